@@ -1,0 +1,11 @@
+namespace PoseStack.Bench;
+
+/// <summary>One group of measurements; the harness finds every implementation by reflection.</summary>
+public interface IBenchGroup
+{
+    /// <summary>The group's name, the first part of each figure's name ("core", "physics", ...).</summary>
+    string Name { get; }
+
+    /// <summary>Runs the measurements and reports each figure once.</summary>
+    void Run(BenchReport report);
+}

@@ -1,0 +1,29 @@
+using PoseStack.Engine.Input;
+
+namespace PoseStack.Engine;
+
+/// <summary>How an engine is set up: where its files live, its seed and the screen it starts on.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The per-app data folder (save file, log, analytics, screenshots).</summary>
+    public string DataDirectory { get; set; } = Services.DataFolder.Default();
+
+    /// <summary>Where shipped resources (text tables, fonts) are read from.</summary>
+    public string ContentDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    public int Seed { get; set; }
+
+    public int ScreenWidth { get; set; } = 540;
+
+    public int ScreenHeight { get; set; } = 960;
+
+    public SystemLanguage Language { get; set; } = SystemLanguage.English;
+
+    public PlatformKind Platform { get; set; } = PlatformKind.Desktop;
+
+    /// <summary>Write the log to "posestack.log" in the data folder.</summary>
+    public bool LogToFile { get; set; } = true;
+
+    /// <summary>Echo the log to standard output.</summary>
+    public bool LogToConsole { get; set; } = true;
+}

@@ -1,0 +1,174 @@
+using PoseStack.Engine.Input;
+using PoseStack.Engine.Physics;
+using PoseStack.Engine.Rendering;
+
+namespace PoseStack.Engine;
+
+/// <summary>
+/// One running game: clock, random source, log, scenes, behaviours, physics, rendering, input and
+/// services, and the order in which a frame runs them. The most recently created engine is
+/// <see cref="Current"/>, which static helpers and new scene objects use.
+/// </summary>
+public sealed class GameEngine : IDisposable
+{
+    /// <summary>At most this many physics steps run in one frame; a longer stall drops the rest, so a hitch cannot snowball.</summary>
+    public const int MaxPhysicsStepsPerFrame = 5;
+
+    private float _physicsAccumulator;
+    private bool _shutDown;
+
+    public GameEngine(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        Current = this;
+        Time = new GameTime();
+        Random = new RandomSource(Options.Seed);
+        Log = new Logger(() => Time.FrameCount) { WriteToConsole = Options.LogToConsole };
+        if (Options.LogToFile)
+        {
+            Log.OpenFile(Path.Combine(Options.DataDirectory, "posestack.log"));
+        }
+
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneManager(this);
+        Input = new PlatformInput
+        {
+            ScreenWidth = Options.ScreenWidth,
+            ScreenHeight = Options.ScreenHeight,
+            SafeArea = new Rect(0, 0, Options.ScreenWidth, Options.ScreenHeight),
+            Language = Options.Language,
+            Platform = Options.Platform,
+            Orientation = Options.ScreenWidth > Options.ScreenHeight ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait,
+        };
+        Services = new EngineServices(Options);
+        Physics = new PhysicsWorld2D(this);
+        Rendering = new RenderSystem(this);
+    }
+
+    public static GameEngine? Current { get; private set; }
+
+    public EngineOptions Options { get; }
+
+    public GameTime Time { get; }
+
+    public RandomSource Random { get; }
+
+    public Logger Log { get; }
+
+    public Scheduler Scheduler { get; }
+
+    public SceneManager Scenes { get; }
+
+    /// <summary>This frame's platform input; the host fills it before <see cref="RunFrame"/>.</summary>
+    public PlatformInput Input { get; }
+
+    public EngineServices Services { get; }
+
+    public PhysicsWorld2D Physics { get; }
+
+    public RenderSystem Rendering { get; }
+
+    public bool IsFocused { get; private set; } = true;
+
+    /// <summary>Set by <see cref="Quit"/>; the host ends the run after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Makes this engine the one that static helpers and new scene objects use.</summary>
+    public void MakeCurrent() => Current = this;
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
+    public void RunFrame(float unscaledDeltaTime)
+    {
+        Current = this;
+
+        // 1. Input: the host has filled Input for this frame; a focus change reaches behaviours
+        //    before anything else sees the frame. The clock moves on.
+        if (Input.FocusChange is bool focused && focused != IsFocused)
+        {
+            IsFocused = focused;
+            Scheduler.RunFocusChanged(focused);
+        }
+
+        if (Input.QuitRequested)
+        {
+            QuitRequested = true;
+        }
+
+        Time.BeginFrame(unscaledDeltaTime);
+
+        // 2. Scene loads that completed (asynchronous requests of the last frame) replace the active
+        //    scene; then every new behaviour gets its first-frame call before any every-frame call.
+        Scenes.RunAsyncLoads();
+        Scheduler.RunFirstFrames();
+
+        // 3. Physics: fixed steps of game time from an accumulator. Per step: physics-step calls,
+        //    the world step, contact calls (bodies may be changed there), then routines waiting
+        //    for the physics step.
+        _physicsAccumulator += Time.DeltaTime;
+        var steps = 0;
+        while (_physicsAccumulator >= Time.FixedDeltaTime && steps < MaxPhysicsStepsPerFrame)
+        {
+            _physicsAccumulator -= Time.FixedDeltaTime;
+            steps++;
+            Time.FixedTime += Time.FixedDeltaTime;
+            Time.InPhysicsStep = true;
+            Scheduler.RunPhysicsStep();
+            Physics.Step(Time.FixedDeltaTime);
+            Physics.DeliverContacts();
+            Time.InPhysicsStep = false;
+            Scheduler.ResumeFixedStepWaits();
+        }
+
+        if (steps == MaxPhysicsStepsPerFrame && _physicsAccumulator >= Time.FixedDeltaTime)
+        {
+            _physicsAccumulator = 0f;
+        }
+
+        // 4. Every-frame calls, in creation order.
+        Scheduler.RunEveryFrame();
+
+        // 5. Routines waiting one frame, for seconds, for another routine or for an operation resume.
+        Scheduler.ResumeFrameWaits();
+
+        // 6. After-every-frame calls.
+        Scheduler.RunAfterEveryFrame();
+
+        // 7. Render: cameras by depth, canvases by sorting order, then the immediate-mode GUI pass.
+        Rendering.RenderFrame();
+        Time.RenderedFrameCount++;
+
+        // 8. End of frame: routines waiting for it resume (a camera rendered here shows this frame's
+        //    pose); destroyed objects and behaviours leave; a requested synchronous load happens.
+        Scheduler.ResumeEndOfFrameWaits();
+        Scheduler.RemoveDestroyed();
+        Scenes.RunSyncLoads();
+    }
+
+    /// <summary>Ends the run: quit calls, then every scene (persistent included) is destroyed.</summary>
+    public void Shutdown()
+    {
+        if (_shutDown)
+        {
+            return;
+        }
+
+        _shutDown = true;
+        Current = this;
+        Scheduler.RunQuit();
+        Scenes.ActiveScene.RemoveAllNow();
+        Scenes.PersistentScene.RemoveAllNow();
+        Scheduler.Compact();
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        Log.Dispose();
+        if (Current == this)
+        {
+            Current = null;
+        }
+    }
+}

@@ -1,0 +1,149 @@
+using System.Collections;
+
+namespace PoseStack.Engine;
+
+/// <summary>
+/// A running step routine: a C# iterator stepped by the scheduler. Yield null for one frame,
+/// <see cref="WaitForSeconds"/>, <see cref="WaitForEndOfFrame"/>, <see cref="WaitForFixedStep"/>,
+/// another iterator (run nested, its first step at once), a <see cref="Routine"/> or an
+/// <see cref="AsyncOperation"/> (wait until it finishes).
+/// </summary>
+public sealed class Routine
+{
+    private readonly List<IEnumerator> _stack = [];
+
+    internal Routine(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        _stack.Add(body);
+    }
+
+    public Behaviour Owner { get; }
+
+    /// <summary>False once the routine has finished, was stopped or its owner was destroyed.</summary>
+    public bool IsRunning { get; private set; } = true;
+
+    internal RoutineWait Wait { get; set; }
+
+    internal float ResumeAt { get; set; }
+
+    internal long YieldFrame { get; set; }
+
+    internal object? Awaited { get; set; }
+
+    internal bool Queued { get; set; }
+
+    public void Stop() => IsRunning = false;
+
+    /// <summary>
+    /// Runs until the routine yields a wait or ends. Nested iterators are pushed and stepped at once,
+    /// and a finished nested iterator hands control straight back to its parent.
+    /// </summary>
+    internal void Step(GameEngine engine)
+    {
+        while (IsRunning)
+        {
+            var top = _stack[^1];
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                engine.Log.Error($"routine of {Owner} failed: {e}");
+                IsRunning = false;
+                return;
+            }
+
+            if (!IsRunning)
+            {
+                return;
+            }
+
+            if (!more)
+            {
+                _stack.RemoveAt(_stack.Count - 1);
+                if (_stack.Count == 0)
+                {
+                    IsRunning = false;
+                    return;
+                }
+
+                continue;
+            }
+
+            var yielded = top.Current;
+            if (yielded is IEnumerator nested)
+            {
+                _stack.Add(nested);
+                continue;
+            }
+
+            SetWait(engine, yielded);
+            return;
+        }
+    }
+
+    internal bool IsReady(GameEngine engine)
+    {
+        if (YieldFrame >= engine.Time.FrameCount)
+        {
+            // A frame wait never ends in the frame it began in.
+            return false;
+        }
+
+        return Wait switch
+        {
+            RoutineWait.NextFrame => true,
+            RoutineWait.Seconds => engine.Time.Time >= ResumeAt,
+            RoutineWait.Routine => !((Routine)Awaited!).IsRunning,
+            RoutineWait.Operation => ((AsyncOperation)Awaited!).IsDone,
+            _ => true,
+        };
+    }
+
+    private void SetWait(GameEngine engine, object? yielded)
+    {
+        Awaited = null;
+        YieldFrame = engine.Time.FrameCount;
+        switch (yielded)
+        {
+            case null:
+                Wait = RoutineWait.NextFrame;
+                break;
+            case WaitForSeconds seconds:
+                Wait = RoutineWait.Seconds;
+                ResumeAt = engine.Time.Time + seconds.Seconds;
+                break;
+            case WaitForEndOfFrame:
+                Wait = RoutineWait.EndOfFrame;
+                break;
+            case WaitForFixedStep:
+                Wait = RoutineWait.FixedStep;
+                break;
+            case Routine other:
+                Wait = RoutineWait.Routine;
+                Awaited = other;
+                break;
+            case AsyncOperation operation:
+                Wait = RoutineWait.Operation;
+                Awaited = operation;
+                break;
+            default:
+                engine.Log.Warning($"routine of {Owner} yielded {yielded.GetType().Name}, which is no wait; waiting one frame");
+                Wait = RoutineWait.NextFrame;
+                break;
+        }
+    }
+}
+
+internal enum RoutineWait
+{
+    NextFrame,
+    Seconds,
+    EndOfFrame,
+    FixedStep,
+    Routine,
+    Operation,
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace PoseStack.Engine.Input;
+
+/// <summary>
+/// What the platform reports for one frame: pointer, touches, keys, screen and device facts.
+/// A host fills it before each frame (from devices, or from an input script); game code reads it.
+/// Positions are pixels with the origin at the bottom-left and y up, as the platform reports them.
+/// </summary>
+public sealed class PlatformInput
+{
+    private readonly bool[] _keysDown = new bool[KeyCount];
+    private readonly bool[] _keysHeld = new bool[KeyCount];
+    private readonly bool[] _buttonsDown = new bool[3];
+    private readonly bool[] _buttonsUp = new bool[3];
+    private readonly bool[] _buttonsHeld = new bool[3];
+
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
+    /// <summary>Touches in the platform's order. Hosts clear and refill it every frame.</summary>
+    public List<TouchPoint> Touches { get; } = new(8);
+
+    public Vector2 MousePosition { get; set; }
+
+    /// <summary>Scroll wheel movement this frame, in notches (positive: away from the user).</summary>
+    public float ScrollWheel { get; set; }
+
+    public Vector3 Acceleration { get; set; }
+
+    public int ScreenWidth { get; set; } = 540;
+
+    public int ScreenHeight { get; set; } = 960;
+
+    /// <summary>The part of the screen free of notches and system bars; origin bottom-left.</summary>
+    public Rect SafeArea { get; set; } = new(0, 0, 540, 960);
+
+    public DeviceOrientation Orientation { get; set; } = DeviceOrientation.Portrait;
+
+    public SystemLanguage Language { get; set; } = SystemLanguage.English;
+
+    /// <summary>Desktop builds take the mouse path; handhelds take the touch path.</summary>
+    public PlatformKind Platform { get; set; } = PlatformKind.Desktop;
+
+    /// <summary>Null when focus did not change this frame.</summary>
+    public bool? FocusChange { get; set; }
+
+    public bool QuitRequested { get; set; }
+
+    public bool GetMouseButtonDown(int button) => _buttonsDown[button];
+
+    public bool GetMouseButtonUp(int button) => _buttonsUp[button];
+
+    public bool GetMouseButton(int button) => _buttonsHeld[button];
+
+    public void SetMouseButton(int button, bool wentDown, bool wentUp, bool held)
+    {
+        _buttonsDown[button] = wentDown;
+        _buttonsUp[button] = wentUp;
+        _buttonsHeld[button] = held;
+    }
+
+    public bool GetKeyDown(Key key) => _keysDown[(int)key];
+
+    public bool GetKey(Key key) => _keysHeld[(int)key];
+
+    public void SetKey(Key key, bool wentDown, bool held)
+    {
+        _keysDown[(int)key] = wentDown;
+        _keysHeld[(int)key] = held;
+    }
+
+    /// <summary>Clears everything that is reported per frame (presses, releases, wheel, focus), keeping held states and the screen.</summary>
+    public void BeginFrame()
+    {
+        Touches.Clear();
+        Array.Clear(_keysDown);
+        Array.Clear(_buttonsDown);
+        Array.Clear(_buttonsUp);
+        ScrollWheel = 0f;
+        FocusChange = null;
+    }
+}
