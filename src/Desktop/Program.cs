@@ -8,8 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         using var engine = new GameEngine(new EngineOptions { LogToFile = false });
-        GameContent.Register(engine);
-        engine.Scenes.LoadNow(GameContent.FirstScene);
+        GameContent.Start(engine);
         for (var i = 0; i < 3; i++)
         {
             engine.RunFrame(1f / 60f);

@@ -2,7 +2,7 @@ using PoseStack.Engine;
 
 namespace PoseStack.Game.Content;
 
-/// <summary>Registers every scene of the game with an engine. Hosts call it before the start-up entry.</summary>
+/// <summary>Registers the game's scenes with an engine and starts the game in it.</summary>
 public static class GameContent
 {
     /// <summary>The scene a plain start opens on.</summary>
@@ -13,5 +13,15 @@ public static class GameContent
         engine.Scenes.Register("Logo", _ => { });
         engine.Scenes.Register("Game", _ => { });
         engine.Scenes.Register("Boot", _ => { });
+    }
+
+    /// <summary>
+    /// What every host does before its first frame: registers the scenes, runs the application's
+    /// start-up entry (the persistent frame) and builds the first scene.
+    /// </summary>
+    public static void Start(GameEngine engine, string firstScene = FirstScene)
+    {
+        Register(engine);
+        engine.Scenes.LoadNow(firstScene);
     }
 }
