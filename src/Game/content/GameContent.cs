@@ -23,6 +23,7 @@ public static class GameContent
     public static void Start(GameEngine engine, string firstScene = FirstScene)
     {
         Register(engine);
+        engine.MakeCurrent();
         InitializeSystem.RuntimeInitializeApplication();
         engine.Scenes.LoadNow(firstScene);
     }
