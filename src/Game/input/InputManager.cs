@@ -162,7 +162,10 @@ public sealed class InputManager : Behaviour
         lowPassAcceleration = Engine.Input.Acceleration;
     }
 
-    protected override void OnEveryFrame()
+    protected override void OnEveryFrame() => UpdateInput();
+
+    /// <summary>The frame step: filter the accelerometer, then poll touches or the mouse.</summary>
+    internal void UpdateInput()
     {
         var input = Engine.Input;
 
