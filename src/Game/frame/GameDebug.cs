@@ -8,11 +8,11 @@ public static class GameDebug
 {
     private const string DetailsFormat = "{0}\nMethod:{1}|Line:{2}|Message:{3}";
 
-    public static void Log(object o) => EngineLog.Info(TextOf(o));
+    public static void Log(object? o) => EngineLog.Info(TextOf(o));
 
-    public static void LogWarning(object o) => EngineLog.Warning(TextOf(o));
+    public static void LogWarning(object? o) => EngineLog.Warning(TextOf(o));
 
-    public static void LogError(object o) => EngineLog.Error(TextOf(o));
+    public static void LogError(object? o) => EngineLog.Error(TextOf(o));
 
     /// <summary>One info entry of two lines: the file path, then method, line and message.</summary>
     public static void DetailsLog(string message, string filePath, string methodName, int line) =>

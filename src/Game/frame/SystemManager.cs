@@ -1,3 +1,4 @@
+using System.Numerics;
 using PoseStack.Engine;
 
 namespace BaseSystem;
@@ -85,10 +86,10 @@ public sealed partial class SystemManager : Behaviour
         DoUpdate = null;
 
         var input = engine.Input;
-        NativeScreenSize = new System.Numerics.Vector2(input.ScreenWidth, input.ScreenHeight);
+        NativeScreenSize = new Vector2(input.ScreenWidth, input.ScreenHeight);
         rawSafeAreaRect = input.SafeArea;
         rawScreenAreaRect = new Rect(0, 0, input.ScreenWidth, input.ScreenHeight);
-        BaseScreenSize = new System.Numerics.Vector2(AppEnv.BaseWidth, AppEnv.BaseHeight);
+        BaseScreenSize = new Vector2(AppEnv.BaseWidth, AppEnv.BaseHeight);
 
         // Every screen metric holds a value before the first manager is made.
         UpdateScreenSize();

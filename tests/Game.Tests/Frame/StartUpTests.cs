@@ -194,7 +194,7 @@ public class StartUpTests
         using var host = GameTestHost.CreateBare();
         GameDebug.Log(42);
         GameDebug.LogWarning("careful");
-        GameDebug.LogError(null!);
+        GameDebug.LogError(null);
         var entries = host.Engine.Log.RecentEntries();
         Assert.Equal([(LogLevel.Info, "42"), (LogLevel.Warning, "careful"), (LogLevel.Error, "Null")], entries.ConvertAll(e => (e.Level, e.Message)));
     }
