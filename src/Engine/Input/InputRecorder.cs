@@ -213,8 +213,8 @@ public sealed class InputRecorder : IDisposable
     private int TouchLine(int f, int finger, TouchPhase phase, float x, float y, out Vector2 q)
     {
         var n = StartLine(f, "touch");
-        _line[n++] = (char)('0' + finger);
         _line[n++] = ' ';
+        _line[n++] = (char)('0' + finger);
         n = Append(n, InputScriptSyntax.PhaseWord(phase));
         return AppendPosition(n, x, y, out q);
     }
@@ -236,12 +236,13 @@ public sealed class InputRecorder : IDisposable
     private int StartLine(int frame, string word)
     {
         frame.TryFormat(_line, out var n, default, CultureInfo.InvariantCulture);
-        _line[n++] = ' ';
         return Append(n, word);
     }
 
+    /// <summary>Appends a space and <paramref name="word"/>.</summary>
     private int Append(int n, string word)
     {
+        _line[n++] = ' ';
         word.CopyTo(_line.AsSpan(n));
         return n + word.Length;
     }
