@@ -45,7 +45,7 @@ public sealed class InputScript
 
             // Read at most one byte past the limit: the reported length of a device or a growing
             // file cannot be trusted, and a file that never ends must not be read to its end.
-            var limit = InputScriptSyntax.MaxScriptChars;
+            var limit = InputScriptSyntax.MaxScriptSize;
             var buffer = new byte[stream.CanSeek ? (int)Math.Min(stream.Length + 1, limit + 1L) : 64 * 1024];
             var length = 0;
             while (true)
@@ -88,9 +88,9 @@ public sealed class InputScript
     public static InputScript Parse(string text, string name = "input script")
     {
         ArgumentNullException.ThrowIfNull(text);
-        if (text.Length > InputScriptSyntax.MaxScriptChars)
+        if (text.Length > InputScriptSyntax.MaxScriptSize)
         {
-            throw new InputScriptException(name, 0, $"the script is larger than {InputScriptSyntax.MaxScriptChars} characters");
+            throw new InputScriptException(name, 0, $"the script is larger than {InputScriptSyntax.MaxScriptSize} characters");
         }
 
         var events = new List<InputScriptEvent>();

@@ -19,8 +19,8 @@ internal static class InputScriptSyntax
 
     public const int MaxLineLength = 512;
 
-    /// <summary>Hours of recorded play, yet small enough to read into memory at once.</summary>
-    public const int MaxScriptChars = 32 * 1024 * 1024;
+    /// <summary>Characters of text or bytes of a file: hours of recorded play, yet small enough to read into memory at once.</summary>
+    public const int MaxScriptSize = 32 * 1024 * 1024;
 
     public const int MaxEvents = 1_000_000;
 
