@@ -150,7 +150,7 @@ public static class CommandLine
 
     private static LaunchOptions Screen(LaunchOptions o, string text)
     {
-        var x = text.IndexOf('x', StringComparison.Ordinal);
+        var x = text.AsSpan().IndexOfAny('x', 'X');
         if (x <= 0
             || !int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var width)
             || !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var height)

@@ -119,6 +119,15 @@ public class CommandLineTests
     public void LanguagesTakeThePlatformsSpelling(string given, string expected) =>
         Assert.Equal(expected, CommandLine.Parse(["--language", given]).Language);
 
+    [Theory]
+    [InlineData("720x1280", 720, 1280)]
+    [InlineData("1X1", 1, 1)]
+    public void ScreenSizesParse(string text, int width, int height)
+    {
+        var o = CommandLine.Parse(["--screen", text]);
+        Assert.Equal((width, height), (o.ScreenWidth, o.ScreenHeight));
+    }
+
     [Fact]
     public void ALaterValueReplacesAnEarlierOne() =>
         Assert.Equal(9, CommandLine.Parse(["--frames", "3", "--frames", "9"]).Frames);
