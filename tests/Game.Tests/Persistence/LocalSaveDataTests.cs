@@ -46,6 +46,21 @@ public sealed class LocalSaveDataTests
     }
 
     [Fact]
+    public void CreateInsideASceneBuildStillReturnsALoadedStore()
+    {
+        using var fx = new SaveFixture();
+        fx.PlaceFile(SaveFileFormat.Write(VersionLine + "k=v\n"));
+        string? seen = null;
+        fx.Engine.Scenes.Register("Build", _ => seen = LocalSaveData.Create().GetString("k", "not loaded"));
+
+        fx.Engine.Scenes.LoadNow("Build");
+
+        Assert.Equal("v", seen);
+        Assert.Equal(1, fx.CountLog("Load------------------"));
+        Assert.True(fx.Engine.Scenes.IsPersistent(LocalSaveData.instance!.SceneObject));
+    }
+
+    [Fact]
     public void AFileMadeFromTheFormatLoadsItsEntriesAndSkipsMalformedLines()
     {
         using var fx = new SaveFixture();
@@ -446,6 +461,32 @@ public sealed class LocalSaveDataTests
         if (environment.Length > 0)
         {
             Assert.DoesNotContain(environment, e.Message);
+        }
+    }
+
+    [Fact]
+    public void TheHostTakesTheKeyFromTheEnvironmentOrRefusesIt()
+    {
+        var savedKey = LocalSaveData.EncryptKey;
+        var savedVariable = Environment.GetEnvironmentVariable(LocalSaveData.EncryptKeyVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable(LocalSaveData.EncryptKeyVariable, "Zq8WnV3bTy6uKj1M");
+            LocalSaveData.ApplyEncryptKeyFromEnvironment();
+            Assert.Equal("Zq8WnV3bTy6uKj1M", LocalSaveData.EncryptKey);
+
+            Environment.SetEnvironmentVariable(LocalSaveData.EncryptKeyVariable, "Zq8WnV3bTy6uKj1M\r");
+            Assert.Throws<SaveKeyException>(LocalSaveData.ApplyEncryptKeyFromEnvironment);
+            Assert.Equal("Zq8WnV3bTy6uKj1M", LocalSaveData.EncryptKey);
+
+            Environment.SetEnvironmentVariable(LocalSaveData.EncryptKeyVariable, null);
+            LocalSaveData.ApplyEncryptKeyFromEnvironment();
+            Assert.Equal("Rk7TmW2pLd9vXc4H", LocalSaveData.EncryptKey);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(LocalSaveData.EncryptKeyVariable, savedVariable);
+            LocalSaveData.EncryptKey = savedKey;
         }
     }
 
