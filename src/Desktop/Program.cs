@@ -3,6 +3,7 @@ using PoseStack.Desktop.Hosting;
 using PoseStack.Engine;
 using PoseStack.Engine.Input;
 using PoseStack.Engine.Services;
+using KestoLib;
 using PoseStack.Game.Content;
 
 namespace PoseStack.Desktop;
@@ -52,6 +53,20 @@ public static class Program
             return ExitUsage;
         }
 
+        InputScripting scripting;
+        try
+        {
+            // Refused before anything starts: a bad save key or a bad script is the caller's to fix.
+            LocalSaveData.ApplyEncryptKeyFromEnvironment();
+            scripting = InputScripting.From(options);
+        }
+        catch (Exception e) when (e is SaveKeyException or InputScriptException)
+        {
+            stderr.WriteLine($"posestack: {e.Message}");
+            return ExitUsage;
+        }
+
+        using var scriptingScope = scripting;
         using var engine = new GameEngine(EngineOptionsFor(options));
         try
         {
@@ -59,11 +74,11 @@ public static class Program
             GameContent.Start(engine, scene);
             if (options.Headless)
             {
-                HeadlessHost.Run(engine, options.Frames);
+                HeadlessHost.Run(engine, options.Frames, scripting);
             }
             else
             {
-                using var window = new WindowHost(engine, options);
+                using var window = new WindowHost(engine, options, scripting);
                 window.Run();
             }
 

@@ -8,8 +8,6 @@ public static class UnavailableOptions
 {
     private static readonly (string Name, Func<LaunchOptions, bool> Requested)[] Pending =
     [
-        ("--input", o => o.InputFile is not null),
-        ("--record", o => o.RecordFile is not null),
         ("--autoplay", o => o.Autoplay),
         ("--until", o => o.Until is not null),
         ("--screenshot", o => o.ScreenshotFile is not null),

@@ -38,8 +38,6 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--input replay.txt", "--input")]
-    [InlineData("--record out.txt", "--record")]
     [InlineData("--autoplay", "--autoplay")]
     [InlineData("--until clear", "--until")]
     [InlineData("--screenshot last.png", "--screenshot")]
@@ -64,7 +62,7 @@ public class CommandLineTests
             Assert.Single(lines, l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal));
         }
 
-        Assert.Contains(lines, l => l.TrimStart().StartsWith("--input FILE", StringComparison.Ordinal) && l.EndsWith("(not available in this build)", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.TrimStart().StartsWith("--autoplay", StringComparison.Ordinal) && l.EndsWith("(not available in this build)", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("--seed", StringComparison.Ordinal) && l.Contains("not available", StringComparison.Ordinal));
     }
 

@@ -26,12 +26,14 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly DeviceInput _devices;
     private readonly GamepadVibration _vibration = new();
     private readonly Stopwatch _clock = new();
+    private readonly InputScripting? _scripting;
     private bool? _focusChange;
     private int _frameRate;
 
-    public WindowHost(GameEngine engine, LaunchOptions options)
+    public WindowHost(GameEngine engine, LaunchOptions options, InputScripting? scripting = null)
     {
         _engine = engine;
+        _scripting = scripting;
         _maxFrames = options.Frames;
         _devices = new DeviceInput(mouseAsTouch: options.Touch);
         _graphics = new GraphicsDeviceManager(this)
@@ -76,13 +78,28 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             _focusChange = null;
         }
 
-        var touchScreen = TouchPanel.GetCapabilities().IsConnected;
-        _devices.Fill(input, Mouse.GetState(), Keyboard.GetState(), touchScreen ? TouchPanel.GetState() : default, touchScreen);
-        if (input.GetKeyDown(Key.Escape))
+        var keyboard = Keyboard.GetState();
+        if (_scripting is { Replays: true })
         {
-            Exit();
-            return;
+            // A replay drives the game alone, so it plays the same in a window as headless; Escape still quits.
+            if (keyboard.IsKeyDown(Keys.Escape))
+            {
+                Exit();
+                return;
+            }
         }
+        else
+        {
+            var touchScreen = TouchPanel.GetCapabilities().IsConnected;
+            _devices.Fill(input, Mouse.GetState(), keyboard, touchScreen ? TouchPanel.GetState() : default, touchScreen);
+            if (input.GetKeyDown(Key.Escape))
+            {
+                Exit();
+                return;
+            }
+        }
+
+        _scripting?.Apply(_engine);
 
         _vibration.Update(gameTime.TotalGameTime);
         _engine.RunFrame((float)gameTime.ElapsedGameTime.TotalSeconds);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using KestoLib;
 using PoseStack.Engine;
 
 namespace BaseSystem;
@@ -96,6 +97,7 @@ public sealed partial class SystemManager : Behaviour
 
         // The managers, each made on its own object and moved under the group, in this order:
         // later ones may read what earlier ones set up.
+        AddToSystemGroup(LocalSaveData.Create().SceneObject);
         AddToSystemGroup(InputManager.Create().SceneObject);
         AddToSystemGroup(RenderManager.Create().SceneObject);
     }

@@ -89,7 +89,7 @@ public class StartUpTests
             Assert.Null(SystemManager.Instance);
             InitializeSystem.RuntimeInitializeApplication();
 
-            Assert.Equal([("SystemManager", true), ("InputManager", true), ("RenderManager", true)], seen);
+            Assert.Equal([("SystemManager", true), ("LocalSaveData", true), ("InputManager", true), ("RenderManager", true)], seen);
             Assert.NotNull(SystemManager.Instance);
             Assert.Same(SystemManager.Instance, SystemManager.Create());
             Assert.Equal(1, CountRoots(host.Engine, "BaseSystem"));
