@@ -1,9 +1,9 @@
 using System.Globalization;
+using KestoLib;
 using PoseStack.Desktop.Hosting;
 using PoseStack.Engine;
 using PoseStack.Engine.Input;
 using PoseStack.Engine.Services;
-using KestoLib;
 using PoseStack.Game.Content;
 
 namespace PoseStack.Desktop;

@@ -184,8 +184,16 @@ public class InputRecorderTests
 
         public Dictionary<string, int> Counts { get; } = new()
         {
-            ["reports"] = 0, ["press"] = 0, ["click in one frame"] = 0, ["repress"] = 0, ["lost press"] = 0, ["still pointer"] = 0,
-            ["rest"] = 0, ["vanish"] = 0, ["foreign id"] = 0, ["key"] = 0,
+            ["reports"] = 0,
+            ["press"] = 0,
+            ["click in one frame"] = 0,
+            ["repress"] = 0,
+            ["lost press"] = 0,
+            ["still pointer"] = 0,
+            ["rest"] = 0,
+            ["vanish"] = 0,
+            ["foreign id"] = 0,
+            ["key"] = 0,
         };
 
         public void Fill(PlatformInput input, int frame)
