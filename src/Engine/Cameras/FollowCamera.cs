@@ -9,7 +9,7 @@ namespace PoseStack.Engine.Cameras;
 /// </summary>
 public sealed class FollowCamera : Behaviour
 {
-    private static readonly List<FollowCamera> s_enabled = [];
+    private static readonly List<FollowCamera> EnabledCameras = [];
 
     /// <summary>What the camera follows; null holds it where it is.</summary>
     public Transform? Follow { get; set; }
@@ -26,9 +26,9 @@ public sealed class FollowCamera : Behaviour
     /// <summary>The most recently enabled follow camera of the running engine, or null.</summary>
     internal static FollowCamera? Live(GameEngine engine)
     {
-        for (var i = s_enabled.Count - 1; i >= 0; i--)
+        for (var i = EnabledCameras.Count - 1; i >= 0; i--)
         {
-            var camera = s_enabled[i];
+            var camera = EnabledCameras[i];
             if (camera.IsActiveAndEnabled && camera.Engine == engine)
             {
                 return camera;
@@ -40,11 +40,11 @@ public sealed class FollowCamera : Behaviour
 
     protected internal override void OnEnabled()
     {
-        s_enabled.Remove(this);
-        s_enabled.Add(this);
+        EnabledCameras.Remove(this);
+        EnabledCameras.Add(this);
     }
 
-    protected internal override void OnDisabled() => s_enabled.Remove(this);
+    protected internal override void OnDisabled() => EnabledCameras.Remove(this);
 
     protected internal override void OnAfterEveryFrame()
     {
