@@ -98,6 +98,7 @@ public sealed partial class SystemManager : Behaviour
         // later ones may read what earlier ones set up.
         AddToSystemGroup(InputManager.Create().SceneObject);
         AddToSystemGroup(RenderManager.Create().SceneObject);
+        AddToSystemGroup(LocalizeTextManager.Create());
     }
 
     protected override void OnEveryFrame()
