@@ -123,6 +123,20 @@ public class LocalizeTextManagerTests
     }
 
     [Fact]
+    public void NewerSetupOverridesALoadStillInFlight()
+    {
+        using var host = TextFixtures.Start("English");
+        host.Step();
+        var manager = LocalizeTextManager.Instance!;
+
+        manager.Setup(SystemLanguage.Japanese, true);
+        manager.Setup(SystemLanguage.English, false);
+        host.Step(2);
+
+        Assert.Equal("PoseStack", manager.Get("game_title"));
+    }
+
+    [Fact]
     public void AsyncFirstFillMakesTheManagerReadyTheFrameAfter()
     {
         using var host = TextFixtures.Start("English", tables: ("Japanese", "k,v"));
