@@ -100,6 +100,7 @@ public sealed partial class SystemManager : Behaviour
         AddToSystemGroup(LocalSaveData.Create().SceneObject);
         AddToSystemGroup(InputManager.Create().SceneObject);
         AddToSystemGroup(RenderManager.Create().SceneObject);
+        AddToSystemGroup(LocalizeTextManager.Create());
     }
 
     protected override void OnEveryFrame()

@@ -49,7 +49,7 @@ public class StartUpTests
         protected override void OnCreated()
         {
             SawFrame = SystemManager.Instance is not null && InputManager.instance is not null && RenderManager.instance is not null
-                && SystemManager.ScreenSize != default && Engine.Scenes.FindRoot("BaseSystem") is not null;
+                && LocalizeTextManager.Instance is not null && SystemManager.ScreenSize != default && Engine.Scenes.FindRoot("BaseSystem") is not null;
         }
     }
 
@@ -64,10 +64,11 @@ public class StartUpTests
         var group = engine.Scenes.FindRoot("BaseSystem");
         Assert.NotNull(group);
         Assert.True(engine.Scenes.IsPersistent(group));
-        AssertInOrder(group, "SystemManager", "InputManager", "RenderManager");
+        AssertInOrder(group, "SystemManager", "LocalSaveData", "InputManager", "RenderManager", "LocalizeTextManager");
         Assert.Same(SystemManager.Instance, group.FindChild("SystemManager")!.GetBehaviour<SystemManager>());
         Assert.Same(InputManager.instance, group.FindChild("InputManager")!.GetBehaviour<InputManager>());
         Assert.Same(RenderManager.instance, group.FindChild("RenderManager")!.GetBehaviour<RenderManager>());
+        Assert.Same(LocalizeTextManager.Instance, group.FindChild("LocalizeTextManager")!.GetBehaviour<LocalizeTextManager>());
         Assert.Equal(60, engine.Time.TargetFrameRate);
         Assert.Equal(0, engine.Log.ErrorCount);
     }
@@ -89,7 +90,7 @@ public class StartUpTests
             Assert.Null(SystemManager.Instance);
             InitializeSystem.RuntimeInitializeApplication();
 
-            Assert.Equal([("SystemManager", true), ("LocalSaveData", true), ("InputManager", true), ("RenderManager", true)], seen);
+            Assert.Equal([("SystemManager", true), ("LocalSaveData", true), ("InputManager", true), ("RenderManager", true), ("LocalizeTextManager", true)], seen);
             Assert.NotNull(SystemManager.Instance);
             Assert.Same(SystemManager.Instance, SystemManager.Create());
             Assert.Equal(1, CountRoots(host.Engine, "BaseSystem"));
