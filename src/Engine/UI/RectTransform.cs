@@ -19,6 +19,7 @@ public sealed class RectTransform : Behaviour
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100f, 100f);
     private Rect _rect;
+    private Transform? _layoutParent;
 
     public Vector2 AnchorMin
     {
@@ -123,9 +124,26 @@ public sealed class RectTransform : Behaviour
         return _rect.Contains(new Vector2(local.X, local.Y));
     }
 
-    protected internal override void OnCreated() => Relayout();
+    protected internal override void OnCreated()
+    {
+        _layoutParent = Transform.Parent;
+        Relayout();
+    }
 
-    internal override void ObjectHierarchyChanged() => Relayout();
+    internal override void ObjectHierarchyChanged()
+    {
+        // Under a new parent the element takes that parent's scale, whatever world scale it had before.
+        if (Transform.Parent != _layoutParent)
+        {
+            _layoutParent = Transform.Parent;
+            if (DrivingCanvas is null)
+            {
+                Transform.LocalScale = Vector3.One;
+            }
+        }
+
+        Relayout();
+    }
 
     /// <summary>Called by a canvas: the rectangle covers the screen in canvas units, centred, at the canvas scale.</summary>
     internal void LayOutAsCanvas(float screenWidth, float screenHeight, float scale)
