@@ -116,6 +116,27 @@ public class HitTesterTests
     }
 
     [Fact]
+    public void AnElementDestroyedWhilePressedGetsNothingMore()
+    {
+        using var engine = UiScenes.Engine(1080, 1920);
+        var journal = new List<string>();
+        var canvas = UiScenes.Canvas();
+        var below = Target(canvas, "below", journal, new(400f, 400f));
+        var above = Target(canvas, "above", journal, new(200f, 200f));
+
+        engine.Mouse(Centre, down: true, held: true);
+        above.SceneObject.Destroy();
+        engine.Mouse(Centre + new Vector2(60f, 0f), held: true);
+        engine.Mouse(Centre, up: true);
+        Assert.Equal(["down above"], journal);
+
+        // The next press finds what lies below.
+        engine.Click(Centre, Centre);
+        Assert.Equal(["down above", "down below", "up below", "click below"], journal);
+        Assert.Same(below, engine.Rendering.Ui.Raycast(Centre));
+    }
+
+    [Fact]
     public void TouchesOnAHandheldEachRouteTheirOwnPress()
     {
         using var engine = UiScenes.Engine(1080, 1920, PlatformKind.Handheld);
