@@ -1,3 +1,4 @@
+using PoseStack.Engine.Rendering;
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
 
@@ -53,7 +54,7 @@ public sealed class Font : IDisposable
 
     public static Font FromFile(string path) => new(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
 
-    public Rendering.Texture GetAtlasPage(int index)
+    public Texture GetAtlasPage(int index)
     {
         lock (_sync)
         {
