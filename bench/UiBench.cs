@@ -13,6 +13,7 @@ namespace PoseStack.Bench;
 public sealed class UiBench : IBenchGroup
 {
     private const int Warmup = 300;
+    private const double WarmupSeconds = 1.0;
     private const int Frames = 1000;
     private const int Repeats = 7;
 
@@ -20,12 +21,22 @@ public sealed class UiBench : IBenchGroup
 
     public void Run(BenchReport report)
     {
-        Measure(report, "canvas", changingText: false, gui: false);
-        Measure(report, "canvas_text_changing", changingText: true, gui: false);
-        Measure(report, "gui", changingText: false, gui: true);
+        Measure(report, "empty", Scenario.Empty);
+        Measure(report, "canvas", Scenario.Canvas);
+        Measure(report, "canvas_text_changing", Scenario.CanvasTextChanging);
+        Measure(report, "gui", Scenario.Gui);
     }
 
-    private static void Measure(BenchReport report, string name, bool changingText, bool gui)
+    private enum Scenario
+    {
+        /// <summary>Nothing built: the engine's own frame, to subtract from the others.</summary>
+        Empty,
+        Canvas,
+        CanvasTextChanging,
+        Gui,
+    }
+
+    private static void Measure(BenchReport report, string name, Scenario scenario)
     {
         var dir = Path.Combine(Path.GetTempPath(), "posestack-bench", Guid.NewGuid().ToString("N"));
         using var engine = new GameEngine(new EngineOptions { DataDirectory = dir, LogToFile = false, LogToConsole = false, ScreenWidth = 1080, ScreenHeight = 1920 });
@@ -38,14 +49,16 @@ public sealed class UiBench : IBenchGroup
         }
 
         var labels = new List<Label>();
-        if (gui)
+        if (scenario == Scenario.Gui)
         {
             new SceneObject("gui").AddBehaviour<GuiScreen>();
         }
-        else
+        else if (scenario != Scenario.Empty)
         {
             BuildCanvas(labels);
         }
+
+        var changingText = scenario == Scenario.CanvasTextChanging;
 
         // Texts to cycle through, made up front: the game's labels change by assigning finished strings.
         var texts = new string[16];
@@ -70,7 +83,9 @@ public sealed class UiBench : IBenchGroup
             frame++;
         }
 
-        for (var i = 0; i < Warmup; i++)
+        // Long enough for the JIT to finish optimising the frame's code, which takes real time, not frames.
+        var warmupStart = Stopwatch.GetTimestamp();
+        for (var i = 0; i < Warmup || Stopwatch.GetElapsedTime(warmupStart).TotalSeconds < WarmupSeconds; i++)
         {
             Step();
         }
