@@ -56,6 +56,20 @@ public sealed class Painter
         }
     }
 
+    /// <summary>
+    /// A painter on part of this one's region, with its own origin: what it draws is clipped to
+    /// that part, e.g. to keep a margin clear whatever the shapes reach.
+    /// </summary>
+    public Painter Region(int x, int y, int width, int height)
+    {
+        if (x < 0 || y < 0 || x + width > Width || y + height > Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"region {x},{y} {width}x{height} is not inside {Width}x{Height}");
+        }
+
+        return new Painter(Texture, _originX + x, _originY + y, width, height);
+    }
+
     public uint GetPixel(int x, int y) => _pixels[(_originY + y) * _stride + _originX + x];
 
     public void Fill(Shape shape, Paint paint) => Cover(shape, 0f, paint);

@@ -21,7 +21,7 @@ internal static class BodyPainter
 
     public static void Draw(Painter p, CharacterLook look)
     {
-        Ink(p, Shape.Capsule(V(40, 84), V(40, 102), 18), look.Skin);
+        Ink(p, Shape.Capsule(V(40, 82), V(40, 91), 18), look.Skin);
         var torso = Shape.Union(Shape.RoundedRect(V(40, 55), V(64, 70), 16), Shape.RoundedRect(V(40, 19), V(68, 30), 12));
         var top = look.Top;
         var accent = look.Accent;
@@ -51,26 +51,26 @@ internal static class BodyPainter
                 Seam(p, Shape.Quadratic(V(24, 51), V(40, 47), V(56, 51), 2f));
                 break;
             case Outfit.Dress:
-            {
-                var bodice = Shape.RoundedRect(V(40, 64), V(58, 54), 14);
-                var skirt = Shape.Polygon(V(18, 46), V(62, 46), V(74, 8), V(6, 8)).Grow(3);
-                var dress = Shape.Union(bodice, skirt);
-                Ink(p, dress, top);
-                Shade(p, dress, top);
-                p.Fill(Shape.Box(0, 5, Width, 15).Within(skirt), P.Lighter(top, 0.35f));
-                foreach (var (x, y) in new[] { (20f, 22f), (40f, 28f), (60f, 22f), (30f, 38f), (50f, 38f), (12f, 34f), (68f, 34f) })
                 {
-                    p.Fill(Shape.Circle(V(x, y), 3f).Within(skirt), accent);
-                }
+                    var bodice = Shape.RoundedRect(V(40, 64), V(58, 54), 14);
+                    var skirt = Shape.Polygon(V(18, 46), V(62, 46), V(71, 9), V(9, 9)).Grow(3);
+                    var dress = Shape.Union(bodice, skirt);
+                    Ink(p, dress, top);
+                    Shade(p, dress, top);
+                    p.Fill(Shape.Box(0, 5, Width, 15).Within(skirt), P.Lighter(top, 0.35f));
+                    foreach (var (x, y) in new[] { (20f, 22f), (40f, 28f), (60f, 22f), (30f, 38f), (50f, 38f), (12f, 34f), (68f, 34f) })
+                    {
+                        p.Fill(Shape.Circle(V(x, y), 3f).Within(skirt), accent);
+                    }
 
-                Ink(p, Shape.RoundedRect(V(40, 45), V(54, 7), 3), P.Red, 2.5f);
-                Ink(p, Shape.Polygon(V(40, 45), V(31, 51), V(31, 39)), P.Red, 2f);
-                Ink(p, Shape.Polygon(V(40, 45), V(49, 51), V(49, 39)), P.Red, 2f);
-                Collar(p, look.Skin);
-                Ink(p, Shape.Ellipse(V(32, 87), V(9, 5), -15), accent, 2.5f);
-                Ink(p, Shape.Ellipse(V(48, 87), V(9, 5), 15), accent, 2.5f);
-                break;
-            }
+                    Ink(p, Shape.RoundedRect(V(40, 45), V(54, 7), 3), P.Red, 2.5f);
+                    Ink(p, Shape.Polygon(V(40, 45), V(31, 51), V(31, 39)), P.Red, 2f);
+                    Ink(p, Shape.Polygon(V(40, 45), V(49, 51), V(49, 39)), P.Red, 2f);
+                    Collar(p, look.Skin);
+                    Ink(p, Shape.Ellipse(V(32, 87), V(9, 5), -15), accent, 2.5f);
+                    Ink(p, Shape.Ellipse(V(48, 87), V(9, 5), 15), accent, 2.5f);
+                    break;
+                }
 
             case Outfit.Suit:
                 Ink(p, torso, top);
@@ -116,46 +116,46 @@ internal static class BodyPainter
                 Ink(p, Shape.RoundedRect(V(57, 64), V(13, 11), 3), P.Lighter(top, 0.3f), 2f);
                 break;
             case Outfit.Kimono:
-            {
-                var robe = Shape.Union(torso, Shape.RoundedRect(V(40, 15), V(72, 22), 6));
-                Ink(p, robe, top);
-                foreach (var (x, y) in new[] { (18f, 70f), (60f, 80f), (22f, 22f), (58f, 18f), (40f, 14f) })
                 {
-                    for (var k = 0; k < 5; k++)
+                    var robe = Shape.Union(torso, Shape.RoundedRect(V(40, 15), V(72, 22), 6));
+                    Ink(p, robe, top);
+                    foreach (var (x, y) in new[] { (18f, 70f), (60f, 80f), (22f, 22f), (58f, 18f), (40f, 14f) })
                     {
-                        var a = k * MathF.Tau / 5f;
-                        p.Fill(Shape.Circle(V(x + 3.2f * MathF.Cos(a), y + 3.2f * MathF.Sin(a)), 2.2f).Within(robe), P.Cream);
+                        for (var k = 0; k < 5; k++)
+                        {
+                            var a = k * MathF.Tau / 5f;
+                            p.Fill(Shape.Circle(V(x + 3.2f * MathF.Cos(a), y + 3.2f * MathF.Sin(a)), 2.2f).Within(robe), P.Cream);
+                        }
+
+                        p.Fill(Shape.Circle(V(x, y), 1.5f), accent);
                     }
 
-                    p.Fill(Shape.Circle(V(x, y), 1.5f), accent);
+                    Shade(p, robe, top);
+                    Ink(p, Shape.Polygon(V(30, 92), V(50, 92), V(40, 70)), P.White, 2.5f);
+                    Ink(p, Shape.Capsule(V(30, 91), V(52, 50), 7), P.White, 2.5f);
+                    Ink(p, Shape.Capsule(V(50, 91), V(42, 76), 7), P.White, 2.5f);
+                    var obi = Shape.Box(4, 36, 76, 52).Within(robe.Grow(-0.5f));
+                    Ink(p, obi, accent, 2.5f);
+                    Seam(p, Shape.Capsule(V(5, 44), V(75, 44), 2f));
+                    Ink(p, Shape.RoundedRect(V(56, 44), V(12, 10), 3), P.Red, 2f);
+                    break;
                 }
 
-                Shade(p, robe, top);
-                Ink(p, Shape.Polygon(V(30, 92), V(50, 92), V(40, 70)), P.White, 2.5f);
-                Ink(p, Shape.Capsule(V(30, 91), V(52, 50), 7), P.White, 2.5f);
-                Ink(p, Shape.Capsule(V(50, 91), V(42, 76), 7), P.White, 2.5f);
-                var obi = Shape.Box(4, 36, 76, 52).Within(robe.Grow(-0.5f));
-                Ink(p, obi, accent, 2.5f);
-                Seam(p, Shape.Capsule(V(5, 44), V(75, 44), 2f));
-                Ink(p, Shape.RoundedRect(V(56, 44), V(12, 10), 3), P.Red, 2f);
-                break;
-            }
-
             case Outfit.Overalls:
-            {
-                Ink(p, torso, top);
-                Shade(p, torso, top);
-                var bib = Shape.Union(Shape.RoundedRect(V(40, 54), V(44, 38), 6), torso.Within(Shape.Box(0, 0, Width, 38)));
-                Ink(p, bib, look.Bottom);
-                Shade(p, bib, look.Bottom);
-                Ink(p, Shape.Capsule(V(23, 70), V(14, 90), 8), look.Bottom, 2.5f);
-                Ink(p, Shape.Capsule(V(57, 70), V(66, 90), 8), look.Bottom, 2.5f);
-                Ink(p, Shape.Circle(V(22, 67), 3.5f), P.Gold, 2f);
-                Ink(p, Shape.Circle(V(58, 67), 3.5f), P.Gold, 2f);
-                Ink(p, Shape.RoundedRect(V(40, 54), V(18, 13), 3), P.Darker(look.Bottom, 0.12f), 2f);
-                Seam(p, Shape.Capsule(V(40, 26), V(40, 8), 2f));
-                break;
-            }
+                {
+                    Ink(p, torso, top);
+                    Shade(p, torso, top);
+                    var bib = Shape.Union(Shape.RoundedRect(V(40, 54), V(44, 38), 6), torso.Within(Shape.Box(0, 0, Width, 38)));
+                    Ink(p, bib, look.Bottom);
+                    Shade(p, bib, look.Bottom);
+                    Ink(p, Shape.Capsule(V(23, 70), V(14, 90), 8), look.Bottom, 2.5f);
+                    Ink(p, Shape.Capsule(V(57, 70), V(66, 90), 8), look.Bottom, 2.5f);
+                    Ink(p, Shape.Circle(V(22, 67), 3.5f), P.Gold, 2f);
+                    Ink(p, Shape.Circle(V(58, 67), 3.5f), P.Gold, 2f);
+                    Ink(p, Shape.RoundedRect(V(40, 54), V(18, 13), 3), P.Darker(look.Bottom, 0.12f), 2f);
+                    Seam(p, Shape.Capsule(V(40, 26), V(40, 8), 2f));
+                    break;
+                }
 
             case Outfit.Sweater:
                 Ink(p, torso, top);
@@ -178,25 +178,25 @@ internal static class BodyPainter
                 Ink(p, Shape.RoundedRect(V(40, 92), V(28, 9), 4), P.Darker(top, 0.12f), 2.5f);
                 break;
             case Outfit.Sailor:
-            {
-                var bodice = Shape.RoundedRect(V(40, 64), V(64, 54), 14);
-                var skirt = Shape.Polygon(V(12, 42), V(68, 42), V(76, 7), V(4, 7)).Grow(2);
-                Ink(p, skirt, look.Bottom);
-                for (var x = 14f; x < 70f; x += 13f)
                 {
-                    Seam(p, Shape.Capsule(V(40 + (x - 40) * 0.85f, 40), V(40 + (x - 40) * 1.2f, 9), 2f));
-                }
+                    var bodice = Shape.RoundedRect(V(40, 64), V(64, 54), 14);
+                    var skirt = Shape.Polygon(V(12, 42), V(68, 42), V(72, 9), V(8, 9)).Grow(2);
+                    Ink(p, skirt, look.Bottom);
+                    for (var x = 14f; x < 70f; x += 13f)
+                    {
+                        Seam(p, Shape.Capsule(V(40 + (x - 40) * 0.85f, 40), V(40 + (x - 40) * 1.2f, 9), 2f));
+                    }
 
-                Ink(p, bodice, top);
-                Shade(p, bodice, top);
-                var collar = Shape.Polygon(V(12, 91), V(68, 91), V(62, 74), V(40, 60), V(18, 74));
-                Ink(p, collar, accent, 2.5f);
-                p.Stroke(collar.Grow(-4f), 1.8f, P.White);
-                p.Fill(Shape.Polygon(V(26, 92), V(54, 92), V(40, 68)), look.Skin);
-                Ink(p, Shape.Polygon(V(40, 62), V(30, 70), V(50, 70)), P.Red, 2f);
-                Ink(p, Shape.Polygon(V(40, 62), V(34, 48), V(46, 48)), P.Red, 2f);
-                break;
-            }
+                    Ink(p, bodice, top);
+                    Shade(p, bodice, top);
+                    var collar = Shape.Polygon(V(12, 91), V(68, 91), V(62, 74), V(40, 60), V(18, 74));
+                    Ink(p, collar, accent, 2.5f);
+                    p.Stroke(collar.Grow(-4f), 1.8f, P.White);
+                    p.Fill(Shape.Polygon(V(26, 92), V(54, 92), V(40, 68)), look.Skin);
+                    Ink(p, Shape.Polygon(V(40, 62), V(30, 70), V(50, 70)), P.Red, 2f);
+                    Ink(p, Shape.Polygon(V(40, 62), V(34, 48), V(46, 48)), P.Red, 2f);
+                    break;
+                }
 
             default:
                 throw new ArgumentOutOfRangeException(nameof(look), look.Outfit, "a costume is drawn whole, not as a torso");

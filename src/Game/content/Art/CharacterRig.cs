@@ -9,7 +9,7 @@ namespace PoseStack.Game.Content.Art;
 /// Each piece's sprite pivot is its joint, so a bone placed at a joint needs no offset; limbs hang
 /// straight down at rest, and a segment's length runs joint to joint (for the lower segments,
 /// joint to fingertip or sole). Sprites carry a round cap past each joint, so a bent joint stays
-/// closed. Standing, the figure runs from the soles (<see cref="SoleY"/>) to the top of the head
+/// closed. Thicknesses are the fill's; the dark outline adds 0.03 on each side. Standing, the figure runs from the soles (<see cref="SoleY"/>) to the top of the head
 /// (<see cref="HeadTopY"/>), about 3.1 units.
 /// </summary>
 public static class CharacterRig
@@ -36,7 +36,7 @@ public static class CharacterRig
     /// <summary>Elbow to fingertip; the hand is a round mitten at the end.</summary>
     public const float LowerArmLength = 0.55f;
     public const float LowerArmThickness = 0.20f;
-    public const float HandRadius = 0.13f;
+    public const float HandRadius = 0.125f;
 
     public const float ThighLength = 0.60f;
     public const float ThighThickness = 0.28f;

@@ -40,17 +40,18 @@ internal static class CostumePainter
             Ink(p, Shape.Ellipse(V(x + (x < 65 ? -4 : 4), 18), V(12, 8)), light, 2.5f);
         }
 
-        foreach (var s in new[] { -1f, 1f })
-        {
-            var arm = Shape.Capsule(V(65 + s * 44, 196), V(65 + s * 50, 128), 30);
-            Ink(p, arm, fur);
-            Shade(p, arm, fur, 4);
-            Ink(p, Shape.Circle(V(65 + s * 50, 126), 10), light, 2.5f);
-        }
-
         var body = Shape.Ellipse(V(65, 152), V(52, 74));
         Ink(p, body, fur);
         Shade(p, body, fur, 8);
+        // Stubby arms over the body's sides, so the suit reads as a bear and not an egg.
+        foreach (var s in new[] { -1f, 1f })
+        {
+            var arm = Shape.Capsule(V(65 + s * 42, 194), V(65 + s * 45, 128), 26);
+            Ink(p, arm, fur);
+            Shade(p, arm, fur, 4);
+            Ink(p, Shape.Circle(V(65 + s * 45, 126), 9), light, 2.5f);
+        }
+
         var belly = Shape.Ellipse(V(65, 140), V(34, 48));
         Ink(p, belly, light, 2.5f);
         Seam(p, Shape.Capsule(V(65, 204), V(65, 112), 2f));
@@ -88,24 +89,27 @@ internal static class CostumePainter
             var leg = Shape.Capsule(V(x, 112), V(x, 26), 26);
             Ink(p, leg, look.Bottom);
             Shade(p, leg, look.Bottom, 4);
+
+            // On a painter that starts above the margin, so the soles come out flat on it.
+            var feet = p.Region(0, 3, Width, Height - 3);
             var shoe = Shape.Union(Shape.RoundedRect(V(x + s * 3, 15), V(30, 24), 10), Shape.Ellipse(V(x + s * 14, 12), V(16, 10)));
-            Ink(p, shoe, look.Shoes);
-            p.Fill(Shape.Box(0, 2, Width, 8).Within(shoe), P.White);
+            Ink(feet, shoe, look.Shoes);
+            feet.Fill(Shape.Box(0, 0, Width, 5).Within(shoe), P.White);
         }
 
         foreach (var s in new[] { -1f, 1f })
         {
-            var arm = Shape.Capsule(V(65 + s * 54, 196), V(65 + s * 56, 130), 20);
+            var arm = Shape.Capsule(V(65 + s * 49, 196), V(65 + s * 50, 130), 20);
             Ink(p, arm, metal);
             for (var y = 184f; y > 136f; y -= 11f)
             {
-                Seam(p, Shape.Capsule(V(65 + s * 54 - 10, y), V(65 + s * 54 + 10, y), 2f).Within(arm));
+                Seam(p, Shape.Capsule(V(65 + s * 49 - 10, y), V(65 + s * 49 + 10, y), 2f).Within(arm));
             }
 
-            Ink(p, Shape.Circle(V(65 + s * 56, 124), 11), look.Skin);
+            Ink(p, Shape.Circle(V(65 + s * 50, 124), 10), look.Skin);
         }
 
-        var box = Shape.RoundedRect(V(65, 166), V(104, 118), 6);
+        var box = Shape.RoundedRect(V(65, 166), V(94, 118), 6);
         Ink(p, box, card);
         Shade(p, box, card, 6, 0.12f);
         p.Fill(Shape.Box(57, 107, 73, 225).Within(box), P.Lighter(card, 0.3f));

@@ -34,11 +34,11 @@ internal static class CreaturePainter
             var leg = Shape.Ellipse(V(x, 46), V(36, 40));
             Ink(p, leg, Fur, Bold);
             Shade(p, leg, Fur, 6);
-            var foot = Shape.Ellipse(V(x + (x < 130 ? -8 : 8), 18), V(38, 14));
+            var foot = Shape.Ellipse(V(x + (x < 130 ? -8 : 8), 21), V(38, 14));
             Ink(p, foot, Face, Bold);
             for (var k = -1; k <= 1; k++)
             {
-                Seam(p, Shape.Capsule(V(x + (x < 130 ? -8 : 8) + k * 14, 10), V(x + (x < 130 ? -8 : 8) + k * 14, 16), 2.5f));
+                Seam(p, Shape.Capsule(V(x + (x < 130 ? -8 : 8) + k * 14, 13), V(x + (x < 130 ? -8 : 8) + k * 14, 19), 2.5f));
             }
         }
 

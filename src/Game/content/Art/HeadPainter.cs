@@ -28,11 +28,11 @@ internal static class HeadPainter
         var hair = look.HairColor;
         if (look.Hair == HairStyle.Afro)
         {
-            var puffs = new List<Shape> { Shape.Circle(V(50, 58), 36) };
+            var puffs = new List<Shape> { Shape.Circle(V(50, 56), 36) };
             for (var i = 0; i < 11; i++)
             {
                 var a = MathF.PI * (-0.15f + 1.3f * i / 10f);
-                puffs.Add(Shape.Circle(V(50 + 33 * MathF.Cos(a), 58 + 24 * MathF.Sin(a)), 14));
+                puffs.Add(Shape.Circle(V(50 + 30 * MathF.Cos(a), 56 + 22 * MathF.Sin(a)), 14));
             }
 
             var afro = Shape.Union([.. puffs]);
@@ -41,9 +41,9 @@ internal static class HeadPainter
         }
         else if (look.Hair == HairStyle.Bun)
         {
-            var bun = Shape.Circle(V(50, 86), 12);
+            var bun = Shape.Circle(V(50, 83), 11);
             Ink(p, bun, hair);
-            p.Fill(Shape.Quadratic(V(43, 90), V(48, 95), V(55, 93), 2.5f), P.Lighter(hair, 0.35f));
+            p.Fill(Shape.Quadratic(V(43, 87), V(48, 91), V(55, 90), 2.5f), P.Lighter(hair, 0.35f));
         }
 
         // Ears, then the face over them.
@@ -77,12 +77,12 @@ internal static class HeadPainter
         {
             HairStyle.TwinTails => Shape.Union(
                 Shape.Ellipse(N(0, 52), V(40, 40)),
-                Tail(N(-40, 62), N(-52, 10), N(-40, -50)),
-                Tail(N(40, 62), N(52, 10), N(40, -50))),
+                Tail(N(-38, 62), N(-40, 10), N(-38, -50)),
+                Tail(N(38, 62), N(40, 10), N(38, -50))),
             HairStyle.LongSwept => Shape.Union(
                 Shape.Ellipse(N(0, 50), V(46, 44)),
-                Shape.RoundedRect(N(0, -8), V(92, 110), 30),
-                Shape.Polygon(N(-46, -40), N(-30, -60), N(-14, -48), N(0, -62), N(14, -48), N(30, -60), N(46, -40))),
+                Shape.RoundedRect(N(0, -4), V(92, 100), 30),
+                Shape.Polygon(N(-46, -30), N(-30, -54), N(-14, -42), N(0, -55), N(14, -42), N(30, -54), N(46, -30))),
             _ => Shape.Union(
                 Shape.Ellipse(N(0, 50), V(46, 44)),
                 Shape.RoundedRect(N(0, -2), V(88, 100), 26)),
@@ -94,9 +94,9 @@ internal static class HeadPainter
         {
             foreach (var s in new[] { -1f, 1f })
             {
-                var tie = Shape.RoundedRect(N(s * 41, 58), V(16, 10), 5, s * 20);
+                var tie = Shape.RoundedRect(N(s * 38, 58), V(16, 10), 5, s * 20);
                 Ink(p, tie, P.Red);
-                p.Fill(Shape.Quadratic(N(s * 44, 40), N(s * 50, 10), N(s * 44, -20), 3f, 1f), P.Lighter(hair, 0.35f));
+                p.Fill(Shape.Quadratic(N(s * 40, 40), N(s * 44, 10), N(s * 40, -20), 3f, 1f), P.Lighter(hair, 0.35f));
             }
         }
         else
@@ -107,7 +107,7 @@ internal static class HeadPainter
     }
 
     private static Shape Tail(Vector2 top, Vector2 middle, Vector2 end) =>
-        Shape.Union(Shape.Quadratic(top, middle, end, 26f, 10f), Shape.Circle(top, 13));
+        Shape.Union(Shape.Quadratic(top, middle, end, 22f, 10f), Shape.Circle(top, 12));
 
     private static void DrawFace(Painter p, FaceExpression face)
     {
@@ -237,16 +237,16 @@ internal static class HeadPainter
         {
             case HairStyle.Short:
                 window = Bangs([V(14, 56), V(24, 63), V(34, 58), V(44, 65), V(56, 59), V(66, 65), V(76, 59), V(86, 60)]);
-                extra.Add(Shape.Quadratic(V(50, 92), V(56, 99), V(66, 95), 7f, 2f));
+                extra.Add(Shape.Quadratic(V(50, 89), V(55, 94), V(63, 92), 7f, 2f));
                 break;
             case HairStyle.Spiky:
                 cap = Shape.Ellipse(V(50, 50), V(44, 40));
                 window = Bangs([V(14, 54), V(22, 64), V(30, 57), V(40, 66), V(50, 58), V(60, 66), V(70, 57), V(78, 64), V(86, 54)]);
                 for (var i = 0; i < 7; i++)
                 {
-                    var a = (160f - i * 23.3f) * MathF.PI / 180f;
+                    var a = (152f - i * 20.7f) * MathF.PI / 180f;
                     Vector2 At(float angle, float r) => V(50 + r * MathF.Cos(angle), 50 + r * 0.92f * MathF.Sin(angle));
-                    extra.Add(Shape.Polygon(At(a - 0.22f, 34), At(a, 50), At(a + 0.22f, 34)));
+                    extra.Add(Shape.Polygon(At(a - 0.22f, 34), At(a, 46), At(a + 0.22f, 34)));
                 }
 
                 break;
@@ -263,15 +263,15 @@ internal static class HeadPainter
                 for (var i = 0; i < 9; i++)
                 {
                     var a = MathF.PI * (0.05f + 0.9f * i / 8f);
-                    extra.Add(Shape.Circle(V(50 + 40 * MathF.Cos(a), 54 + 36 * MathF.Sin(a)), 10));
+                    extra.Add(Shape.Circle(V(50 + 34 * MathF.Cos(a), 54 + 30 * MathF.Sin(a)), 10));
                 }
 
                 break;
             case HairStyle.Messy:
                 window = Bangs([V(14, 56), V(20, 63), V(30, 58), V(38, 66), V(48, 59), V(58, 67), V(66, 59), V(76, 64), V(86, 56)]);
-                extra.Add(Shape.Quadratic(V(40, 90), V(34, 98), V(26, 97), 8f, 2f));
-                extra.Add(Shape.Quadratic(V(58, 91), V(64, 99), V(73, 96), 8f, 2f));
-                extra.Add(Shape.Quadratic(V(88, 62), V(96, 64), V(97, 72), 7f, 2f));
+                extra.Add(Shape.Quadratic(V(40, 88), V(34, 95), V(27, 94), 8f, 2f));
+                extra.Add(Shape.Quadratic(V(58, 89), V(64, 95), V(72, 93), 8f, 2f));
+                extra.Add(Shape.Quadratic(V(87, 62), V(93, 64), V(94, 70), 7f, 2f));
                 break;
             case HairStyle.Bun:
                 window = Bangs([V(10, 52), V(18, 62), V(32, 68), V(48, 66), V(50, 70), V(52, 66), V(68, 68), V(82, 62), V(90, 52)]);

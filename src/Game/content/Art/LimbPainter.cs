@@ -12,28 +12,31 @@ namespace PoseStack.Game.Content.Art;
 /// </summary>
 internal static class LimbPainter
 {
-    public const int UpperArmWidth = 26;
-    public const int UpperArmHeight = 76;
-    public const int ShoulderY = 63;
+    // Each cell holds the segment's fill, its 3-pixel outline and the 2-pixel clear margin.
+    public const int UpperArmWidth = 32;
+    public const int UpperArmHeight = 82;
+    public const int ShoulderY = 66;
 
-    public const int LowerArmWidth = 34;
-    public const int LowerArmHeight = 70;
-    public const int ElbowY = 57;
+    public const int LowerArmWidth = 40;
+    public const int LowerArmHeight = 75;
+    public const int ElbowY = 60;
 
-    public const int ThighWidth = 32;
-    public const int ThighHeight = 92;
-    public const int HipY = 76;
+    public const int ThighWidth = 38;
+    public const int ThighHeight = 98;
+    public const int HipY = 79;
 
-    public const int ShinWidth = 52;
-    public const int ShinHeight = 81;
+    public const int ShinWidth = 54;
+    public const int ShinHeight = 84;
     public const int KneeY = 67;
 
+    private const int Lift = 3;
+
     /// <summary>The shin's axis from the left edge: the toe needs room on the outer side.</summary>
-    public static int ShinAxis(int side) => side < 0 ? 34 : 18;
+    public static int ShinAxis(int side) => side < 0 ? 37 : 17;
 
     public static void DrawUpperArm(Painter p, CharacterLook look)
     {
-        var arm = Shape.Capsule(V(13, ShoulderY), V(13, 13), 22);
+        var arm = Shape.Capsule(V(16, ShoulderY), V(16, 16), 22);
         var sleeve = SleeveColor(look);
         if (look.LongSleeves)
         {
@@ -55,7 +58,7 @@ internal static class LimbPainter
 
     public static void DrawLowerArm(Painter p, CharacterLook look, int side)
     {
-        var forearm = Shape.Capsule(V(17, ElbowY), V(17, 22), 20);
+        var forearm = Shape.Capsule(V(20, ElbowY), V(20, 25), 20);
         if (look.LongSleeves)
         {
             var sleeve = SleeveColor(look);
@@ -67,7 +70,7 @@ internal static class LimbPainter
                 Outfit.Hoodie or Outfit.Sweater => P.Darker(sleeve, 0.15f),
                 _ => P.Lighter(sleeve, 0.3f),
             };
-            Ink(p, Shape.RoundedRect(V(17, 28), V(22, 9), 3), cuffColor, 2.5f);
+            Ink(p, Shape.RoundedRect(V(20, 31), V(22, 9), 3), cuffColor, 2.5f);
         }
         else
         {
@@ -75,17 +78,17 @@ internal static class LimbPainter
         }
 
         // A mitten with its thumb towards the body.
-        var thumb = Shape.Ellipse(V(17 - side * 10, 21), V(4.5f, 7), side * 25);
-        var hand = Shape.Union(Shape.Circle(V(17, 15), 12.5f), thumb);
+        var thumb = Shape.Ellipse(V(20 - side * 9, 24), V(4.5f, 6.5f), side * 25);
+        var hand = Shape.Union(Shape.Circle(V(20, 17.5f), 12.5f), thumb);
         Ink(p, hand, look.Skin);
         Shade(p, hand, look.Skin, 4, 0.08f);
-        Seam(p, Shape.Capsule(V(17 + side * 2, 10), V(17 + side * 2, 5), 1.6f));
-        Seam(p, Shape.Capsule(V(17 + side * 7, 12), V(17 + side * 7, 8), 1.6f));
+        Seam(p, Shape.Capsule(V(20 + side * 2, 12.5f), V(20 + side * 2, 7.5f), 1.6f));
+        Seam(p, Shape.Capsule(V(20 + side * 7, 14.5f), V(20 + side * 7, 10.5f), 1.6f));
     }
 
     public static void DrawThigh(Painter p, CharacterLook look)
     {
-        var thigh = Shape.Capsule(V(16, HipY), V(16, 16), 28);
+        var thigh = Shape.Capsule(V(19, HipY), V(19, 19), 28);
         switch (look.Legs)
         {
             case LegWear.Trousers:
@@ -98,9 +101,9 @@ internal static class LimbPainter
                 break;
             case LegWear.Shorts:
                 Ink(p, thigh, look.Skin);
-                var shorts = thigh.Grow(1f).Within(Shape.Box(0, 46, ThighWidth, ThighHeight));
+                var shorts = thigh.Grow(1f).Within(Shape.Box(0, 49, ThighWidth, ThighHeight));
                 Ink(p, shorts, look.Bottom, 2.5f);
-                p.Fill(Shape.Box(0, 50, ThighWidth, 54).Within(shorts), P.White);
+                p.Fill(Shape.Box(0, 53, ThighWidth, 57).Within(shorts), P.White);
                 break;
             default:
                 Ink(p, thigh, look.Skin);
@@ -118,7 +121,7 @@ internal static class LimbPainter
             case LegWear.Trousers:
                 Ink(p, shin, Trouser(look));
                 Shade(p, shin, Trouser(look), 4);
-                Ink(p, Shape.RoundedRect(V(x, 27), V(28, 9), 3), P.Darker(Trouser(look), 0.12f), 2.5f);
+                Ink(p, Shape.RoundedRect(V(x, 27), V(26, 9), 3), P.Darker(Trouser(look), 0.12f), 2.5f);
                 break;
             case LegWear.Robe:
                 Ink(p, shin, look.Socks);
@@ -131,7 +134,9 @@ internal static class LimbPainter
                 break;
         }
 
-        DrawShoe(p, look, x, side);
+        // Shoes are drawn 3 pixels up on a painter that cannot reach the bottom margin, so soles
+        // come out flat on the margin's edge.
+        DrawShoe(p.Region(0, Lift, ShinWidth, ShinHeight - Lift), look, x, side);
     }
 
     private static void DrawShoe(Painter p, CharacterLook look, int x, int side)
@@ -141,66 +146,66 @@ internal static class LimbPainter
         switch (look.Outfit)
         {
             case Outfit.Kimono:
-            {
-                var block = Shape.RoundedRect(V(x + s * 8, 8), V(44, 9), 3);
-                Ink(p, block, shoes);
-                p.Fill(Shape.Box(0, 2, ShinWidth, 6).Within(block), P.Darker(shoes, 0.2f));
-                Ink(p, Shape.Ellipse(V(x + s * 10, 17), V(17, 6)), look.Socks, 2.5f);
-                p.Fill(Shape.Quadratic(V(x + s * 2, 20), V(x + s * 10, 13), V(x + s * 20, 18), 3f), P.Red);
-                break;
-            }
+                {
+                    var block = Shape.RoundedRect(V(x + s * 10, 8), V(42, 9), 3);
+                    Ink(p, block, shoes);
+                    p.Fill(Shape.Box(0, 2, ShinWidth, 6).Within(block), P.Darker(shoes, 0.2f));
+                    Ink(p, Shape.Ellipse(V(x + s * 10, 17), V(17, 6)), look.Socks, 2.5f);
+                    p.Fill(Shape.Quadratic(V(x + s * 2, 20), V(x + s * 10, 13), V(x + s * 20, 18), 3f), P.Red);
+                    break;
+                }
 
             case Outfit.Pajamas:
-            {
-                var slipper = Shape.Ellipse(V(x + s * 9, 13), V(23, 11));
-                Ink(p, slipper, shoes);
-                Shade(p, slipper, shoes, 4);
-                Ink(p, Shape.Circle(V(x + s * 19, 19), 5.5f), P.White, 2.5f);
-                break;
-            }
+                {
+                    var slipper = Shape.Ellipse(V(x + s * 10, 13), V(22, 11));
+                    Ink(p, slipper, shoes);
+                    Shade(p, slipper, shoes, 4);
+                    Ink(p, Shape.Circle(V(x + s * 19, 19), 5.5f), P.White, 2.5f);
+                    break;
+                }
 
             case Outfit.Suit:
-            {
-                var shoe = Shape.Union(Shape.RoundedRect(V(x + s * 4, 14), V(30, 22), 9), Shape.Ellipse(V(x + s * 16, 11), V(16, 8)));
-                Ink(p, shoe, shoes);
-                p.Fill(Shape.Box(0, 2, ShinWidth, 6).Within(shoe), P.Darker(shoes, 0.35f));
-                p.Fill(Shape.Capsule(V(x + s * 14, 15), V(x + s * 22, 14), 2.5f), P.Lighter(shoes, 0.5f));
-                break;
-            }
+                {
+                    var shoe = Shape.Union(Shape.RoundedRect(V(x + s * 4, 14), V(30, 22), 9), Shape.Ellipse(V(x + s * 16, 11), V(16, 8)));
+                    Ink(p, shoe, shoes);
+                    p.Fill(Shape.Box(0, 2, ShinWidth, 6).Within(shoe), P.Darker(shoes, 0.35f));
+                    p.Fill(Shape.Capsule(V(x + s * 14, 15), V(x + s * 22, 14), 2.5f), P.Lighter(shoes, 0.5f));
+                    break;
+                }
 
             case Outfit.Dress or Outfit.Sailor:
-            {
-                var shoe = Shape.Union(Shape.RoundedRect(V(x + s * 4, 13), V(28, 20), 9), Shape.Ellipse(V(x + s * 15, 10), V(15, 8)));
-                Ink(p, shoe, shoes);
-                Shade(p, shoe, shoes, 3);
-                Seam(p, Shape.Capsule(V(x - s * 8, 19), V(x + s * 8, 19), 3f));
-                Ink(p, Shape.Circle(V(x + s * 7, 19), 2.5f), P.Gold, 1.5f);
-                break;
-            }
+                {
+                    var shoe = Shape.Union(Shape.RoundedRect(V(x + s * 4, 13), V(28, 20), 9), Shape.Ellipse(V(x + s * 15, 10), V(15, 8)));
+                    Ink(p, shoe, shoes);
+                    Shade(p, shoe, shoes, 3);
+                    Seam(p, Shape.Capsule(V(x - s * 8, 19), V(x + s * 8, 19), 3f));
+                    Ink(p, Shape.Circle(V(x + s * 7, 19), 2.5f), P.Gold, 1.5f);
+                    break;
+                }
 
             case Outfit.Overalls:
-            {
-                var boot = Shape.Union(Shape.RoundedRect(V(x + s * 2, 20), V(30, 34), 9), Shape.Ellipse(V(x + s * 14, 12), V(17, 10)));
-                Ink(p, boot, shoes);
-                Shade(p, boot, shoes, 4);
-                p.Fill(Shape.Box(0, 2, ShinWidth, 7).Within(boot), P.Darker(shoes, 0.3f));
-                Seam(p, Shape.Capsule(V(x - s * 10, 31), V(x + s * 10, 31), 2f));
-                break;
-            }
+                {
+                    var boot = Shape.Union(Shape.RoundedRect(V(x + s * 2, 20), V(30, 34), 9), Shape.Ellipse(V(x + s * 14, 12), V(17, 10)));
+                    Ink(p, boot, shoes);
+                    Shade(p, boot, shoes, 4);
+                    p.Fill(Shape.Box(0, 2, ShinWidth, 7).Within(boot), P.Darker(shoes, 0.3f));
+                    Seam(p, Shape.Capsule(V(x - s * 10, 31), V(x + s * 10, 31), 2f));
+                    break;
+                }
 
             default:
-            {
-                // Sneakers: a round toe, a white sole, laces.
-                var shoe = Shape.Union(Shape.RoundedRect(V(x + s * 3, 15), V(30, 24), 10), Shape.Ellipse(V(x + s * 15, 12), V(17, 10)));
-                Ink(p, shoe, shoes);
-                Shade(p, shoe, shoes, 3);
-                p.Fill(Shape.Box(0, 2, ShinWidth, 8).Within(shoe), P.White);
-                Seam(p, Shape.Capsule(V(2, 8), V(ShinWidth - 2, 8), 2f).Within(shoe.Grow(-1)));
-                Seam(p, Shape.Capsule(V(x + s * 4, 22), V(x + s * 9, 16), 2f));
-                Seam(p, Shape.Capsule(V(x + s * 9, 23), V(x + s * 14, 17), 2f));
-                p.Fill(Shape.Ellipse(V(x + s * 20, 14), V(5, 3)), P.Lighter(shoes, 0.45f));
-                break;
-            }
+                {
+                    // Sneakers: a round toe, a white sole, laces.
+                    var shoe = Shape.Union(Shape.RoundedRect(V(x + s * 3, 15), V(30, 24), 10), Shape.Ellipse(V(x + s * 15, 12), V(17, 10)));
+                    Ink(p, shoe, shoes);
+                    Shade(p, shoe, shoes, 3);
+                    p.Fill(Shape.Box(0, 2, ShinWidth, 8).Within(shoe), P.White);
+                    Seam(p, Shape.Capsule(V(2, 8), V(ShinWidth - 2, 8), 2f).Within(shoe.Grow(-1)));
+                    Seam(p, Shape.Capsule(V(x + s * 4, 22), V(x + s * 9, 16), 2f));
+                    Seam(p, Shape.Capsule(V(x + s * 9, 23), V(x + s * 14, 17), 2f));
+                    p.Fill(Shape.Ellipse(V(x + s * 20, 14), V(5, 3)), P.Lighter(shoes, 0.45f));
+                    break;
+                }
         }
     }
 

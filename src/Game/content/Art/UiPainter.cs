@@ -22,7 +22,7 @@ internal static class UiPainter
     public static void DrawHand(Painter p)
     {
         var glove = P.White;
-        Ink(p, Shape.RoundedRect(V(54, 11), V(42, 14), 6), P.PaleBlue, Bold);
+        Ink(p, Shape.RoundedRect(V(54, 13), V(42, 14), 6), P.PaleBlue, Bold);
         var thumb = Shape.Capsule(V(34, 32), V(20, 46), 15);
         var palm = Shape.RoundedRect(V(52, 36), V(44, 38), 15);
         var finger = Shape.Capsule(V(42, 48), V(42, 80), 19);
@@ -74,10 +74,10 @@ internal static class UiPainter
         {
             var a = i * MathF.Tau / 18f;
             var ray = Shape.Polygon(c + Dir(a - 0.13f) * 40, c + Dir(a) * 250, c + Dir(a + 0.13f) * 40);
-            p.Fill(ray, (i % 2 == 0 ? P.Yellow : P.Gold).WithAlpha(0.85f));
+            p.Fill(ray, i % 2 == 0 ? P.Lighter(P.Yellow, 0.3f) : P.Lighter(P.Gold, 0.2f));
         }
 
-        p.Fill(Shape.Circle(c, 90), P.Lighter(P.Yellow, 0.6f).WithAlpha(0.9f));
+        p.Fill(Shape.Circle(c, 90), P.Lighter(P.Yellow, 0.6f));
         var colors = new[] { P.Red, P.Blue, P.Green, P.Pink, P.Purple, P.Teal, P.Orange };
         for (var i = 0; i < 40; i++)
         {

@@ -21,7 +21,7 @@ internal static class WorldPainter
 
     public static void DrawGrassFloor(Painter p)
     {
-        var soil = Shape.Union(Shape.RoundedRect(V(350, 78), V(660, 56), 20), Shape.Ellipse(V(350, 58), V(300, 54)));
+        var soil = Shape.Union(Shape.RoundedRect(V(350, 78), V(660, 56), 20), Shape.Ellipse(V(350, 60), V(300, 52)));
         Ink(p, soil, P.Brown, Bold);
         Shade(p, soil, P.Brown, 10, 0.18f);
         foreach (var (x, y, r) in new[] { (160f, 40f, 9f), (260f, 22f, 6f), (420f, 34f, 10f), (530f, 50f, 7f), (330f, 56f, 5f), (220f, 62f, 6f), (480f, 18f, 5f) })
