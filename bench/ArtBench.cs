@@ -6,14 +6,16 @@ namespace PoseStack.Bench;
 /// <summary>How long painting all of the game's art takes at load time, and how much it paints.</summary>
 public sealed class ArtBench : IBenchGroup
 {
-    private const int Runs = 7;
+    private const int Runs = 9;
 
     public string Name => "art";
 
     public void Run(BenchReport report)
     {
-        // Warm-up: the first build also pays for JIT and thread-pool start-up.
+        // The first build also pays for JIT and thread-pool start-up: that is what a start-up sees.
+        var cold = Stopwatch.StartNew();
         var art = GameArt.Build();
+        report.Figure("generate.cold.ms", cold.Elapsed.TotalMilliseconds, "ms");
         var times = new double[Runs];
         for (var i = 0; i < Runs; i++)
         {

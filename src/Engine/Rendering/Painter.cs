@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace PoseStack.Engine.Rendering;
 
@@ -99,6 +100,7 @@ public sealed class Painter
         dst = Over(dst, color, coverage);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Cover(Shape shape, float grow, Paint paint)
     {
         var b = shape.Bounds;
@@ -142,6 +144,7 @@ public sealed class Painter
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static uint Over(uint dst, Color src, float coverage)
     {
         var a = System.Math.Clamp(src.A * coverage, 0f, 1f);
@@ -164,6 +167,7 @@ public sealed class Painter
     {
         public override Rect Bounds => new(shape.Bounds.X - half, shape.Bounds.Y - half, shape.Bounds.Width + 2f * half, shape.Bounds.Height + 2f * half);
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => MathF.Abs(shape.Distance(p)) - half;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace PoseStack.Engine.Rendering;
 
@@ -12,7 +13,10 @@ public abstract class Shape
     /// <summary>A box that holds every point at distance 0 or less.</summary>
     public abstract Rect Bounds { get; }
 
-    /// <summary>Signed distance to the edge: negative inside, in pixels.</summary>
+    /// <summary>
+    /// Signed distance to the edge: negative inside, in pixels. Called once a pixel, so
+    /// implementations skip tiered compilation: art is painted at start-up, before any tier-up.
+    /// </summary>
     public abstract float Distance(Vector2 p);
 
     public static Shape Circle(Vector2 centre, float radius) => new CircleShape(centre, radius);
@@ -111,6 +115,7 @@ public abstract class Shape
     {
         public override Rect Bounds => new(centre.X - radius, centre.Y - radius, 2f * radius, 2f * radius);
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => Vector2.Distance(p, centre) - radius;
     }
 
@@ -132,6 +137,7 @@ public abstract class Shape
 
         public override Rect Bounds { get; }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p)
         {
             var q = Rotate(p - _centre, _cos, -_sin);
@@ -165,6 +171,7 @@ public abstract class Shape
 
         public override Rect Bounds { get; }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p)
         {
             var q = Rotate(p - _centre, _cos, -_sin);
@@ -217,6 +224,7 @@ public abstract class Shape
 
         public override Rect Bounds { get; }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p)
         {
             var best = float.MaxValue;
@@ -259,6 +267,7 @@ public abstract class Shape
 
         public override Rect Bounds { get; }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p)
         {
             // Nearest edge for the size, crossing parity for the side: exact for concave outlines too.
@@ -308,6 +317,7 @@ public abstract class Shape
 
         public override Rect Bounds { get; }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p)
         {
             var best = float.MaxValue;
@@ -324,6 +334,7 @@ public abstract class Shape
     {
         public override Rect Bounds => shape.Bounds;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => MathF.Max(shape.Distance(p), -cut.Distance(p));
     }
 
@@ -341,6 +352,7 @@ public abstract class Shape
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => MathF.Max(shape.Distance(p), clip.Distance(p));
     }
 
@@ -348,6 +360,7 @@ public abstract class Shape
     {
         public override Rect Bounds => Inflate(shape.Bounds, MathF.Max(amount, 0f));
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => shape.Distance(p) - amount;
     }
 
@@ -355,6 +368,7 @@ public abstract class Shape
     {
         public override Rect Bounds => new(shape.Bounds.X + by.X, shape.Bounds.Y + by.Y, shape.Bounds.Width, shape.Bounds.Height);
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => shape.Distance(p - by);
     }
 }
