@@ -41,9 +41,9 @@ internal static class HeadPainter
         }
         else if (look.Hair == HairStyle.Bun)
         {
-            var bun = Shape.Circle(V(50, 83), 11);
+            var bun = Shape.Circle(V(50, 86), 10);
             Ink(p, bun, hair);
-            p.Fill(Shape.Quadratic(V(43, 87), V(48, 91), V(55, 90), 2.5f), P.Lighter(hair, 0.35f));
+            p.Fill(Shape.Quadratic(V(44, 89), V(48, 92), V(54, 91), 2.5f), P.Lighter(hair, 0.35f));
         }
 
         // Ears, then the face over them.
@@ -240,13 +240,13 @@ internal static class HeadPainter
                 extra.Add(Shape.Quadratic(V(50, 89), V(55, 94), V(63, 92), 7f, 2f));
                 break;
             case HairStyle.Spiky:
-                cap = Shape.Ellipse(V(50, 50), V(44, 40));
+                cap = Shape.Ellipse(V(50, 50), V(43, 35));
                 window = Bangs([V(14, 54), V(22, 64), V(30, 57), V(40, 66), V(50, 58), V(60, 66), V(70, 57), V(78, 64), V(86, 54)]);
                 for (var i = 0; i < 7; i++)
                 {
                     var a = (152f - i * 20.7f) * MathF.PI / 180f;
                     Vector2 At(float angle, float r) => V(50 + r * MathF.Cos(angle), 50 + r * 0.92f * MathF.Sin(angle));
-                    extra.Add(Shape.Polygon(At(a - 0.22f, 34), At(a, 46), At(a + 0.22f, 34)));
+                    extra.Add(Shape.Polygon(At(a - 0.2f, 30), At(a, 49), At(a + 0.2f, 30)));
                 }
 
                 break;
@@ -259,11 +259,12 @@ internal static class HeadPainter
                 window = Bangs([V(12, 58), V(22, 66), V(36, 70), V(52, 67), V(68, 61), V(80, 55), V(90, 48)]);
                 break;
             case HairStyle.Curly:
+                cap = Shape.Ellipse(V(50, 52), V(39, 34));
                 window = Bangs([V(14, 56), V(22, 62), V(32, 60), V(42, 64), V(52, 61), V(62, 64), V(72, 60), V(80, 62), V(88, 55)]);
                 for (var i = 0; i < 9; i++)
                 {
                     var a = MathF.PI * (0.05f + 0.9f * i / 8f);
-                    extra.Add(Shape.Circle(V(50 + 34 * MathF.Cos(a), 54 + 30 * MathF.Sin(a)), 10));
+                    extra.Add(Shape.Circle(V(50 + 35 * MathF.Cos(a), 52 + 32 * MathF.Sin(a)), 10));
                 }
 
                 break;
@@ -274,6 +275,7 @@ internal static class HeadPainter
                 extra.Add(Shape.Quadratic(V(87, 62), V(93, 64), V(94, 70), 7f, 2f));
                 break;
             case HairStyle.Bun:
+                cap = Shape.Ellipse(V(50, 52), V(44, 36));
                 window = Bangs([V(10, 52), V(18, 62), V(32, 68), V(48, 66), V(50, 70), V(52, 66), V(68, 68), V(82, 62), V(90, 52)]);
                 break;
             case HairStyle.TwinTails:
