@@ -17,6 +17,8 @@ public sealed class GameArt
     /// <summary>Border of the panel's 9-slice, in pixels.</summary>
     public const int PanelBorder = UiPainter.PanelCorner + 8;
 
+    private static readonly Lazy<GameArt> s_shared = new(Build);
+
     private readonly Dictionary<string, Sprite> _sprites;
 
     private GameArt(List<Atlas> atlases, SpriteLibrary character, Dictionary<string, Sprite> sprites)
@@ -25,6 +27,12 @@ public sealed class GameArt
         Character = character;
         _sprites = sprites;
     }
+
+    /// <summary>
+    /// The process's one copy, painted on first use: scenes reload every round, the art does not
+    /// change, so every load shares these textures rather than painting them again.
+    /// </summary>
+    public static GameArt Shared => s_shared.Value;
 
     public IReadOnlyList<Atlas> Atlases { get; }
 
@@ -37,6 +45,7 @@ public sealed class GameArt
     public Sprite this[string name] =>
         _sprites.TryGetValue(name, out var sprite) ? sprite : throw new KeyNotFoundException($"no sprite '{name}'");
 
+    /// <summary>Paints a fresh copy of everything (about 50 ms warm, under 100 ms cold, on all cores).</summary>
     public static GameArt Build()
     {
         var character = BuildCharacter();

@@ -139,12 +139,10 @@ internal static class UiPainter
         Ink(p, Shape.RoundedRect(V(180, 24), V(250, 30), 15), P.Grass, Bold);
         p.Fill(Shape.Box(60, 30, 300, 36).Within(Shape.RoundedRect(V(180, 24), V(250, 30), 15).Grow(-3)), P.Lighter(P.Grass, 0.3f));
 
-        var a = new Figure(V(180, 80), 0.92f, 0f, P.SkinTan, P.Red, P.Denim, P.HairDark);
-        a.Draw(p, armL: 150f, armR: 30f, legL: -100f, legR: -80f);
-        var b = new Figure(V(146, 196), 0.86f, -84f, P.SkinLight, P.Green, P.Charcoal, P.HairBlonde);
-        b.Draw(p, armL: 120f, armR: 60f, legL: -115f, legR: -70f);
-        var c = new Figure(V(176, 252), 0.8f, 6f, P.SkinBrown, P.Yellow, P.Blue, P.HairPink);
-        c.Draw(p, armL: 200f, armR: 55f, legL: -105f, legR: -75f);
+        // Bottom to top: one standing with arms up, one lying across its head, one standing on that one.
+        new Figure(V(180, 76), 0.78f, 0f, P.SkinTan, P.Red, P.Denim, P.HairDark).Draw(p, armL: 125f, armR: 55f, legL: -102f, legR: -78f);
+        new Figure(V(159, 191), 0.8f, -90f, P.SkinLight, P.Green, P.Charcoal, P.HairBlonde).Draw(p, armL: 200f, armR: -25f, legL: -95f, legR: -75f);
+        new Figure(V(176, 243), 0.72f, 0f, P.SkinBrown, P.Yellow, P.Blue, P.HairPink).Draw(p, armL: 150f, armR: 40f, legL: -100f, legR: -80f);
         Ink(p, Shape.Star(V(286, 304), 36, 16, 5, 12).Grow(2), Paint.Linear(V(286, 340), P.Lighter(P.Gold, 0.4f), V(286, 270), P.Gold), Bold);
         foreach (var (x, y, r) in new[] { (62f, 300f, 8f), (318f, 214f, 6f), (44f, 196f, 5f) })
         {
@@ -175,34 +173,37 @@ internal static class UiPainter
         public void Draw(Painter p, float armL, float armR, float legL, float legR)
         {
             var s = scale;
-            foreach (var (x, angle) in new[] { (-10f, legL), (10f, legR) })
+            foreach (var (x, angle) in new[] { (-11f, legL), (11f, legR) })
             {
                 var a = angle * MathF.PI / 180f;
-                var end = new Vector2(x, 0) + Dir(a) * 40;
-                Ink(p, Shape.Capsule(T(x, 0), T(end.X, end.Y), 16 * s), bottom, 3f);
+                var end = new Vector2(x, 0) + Dir(a) * 38;
+                Ink(p, Shape.Capsule(T(x, 0), T(end.X, end.Y), 17 * s), bottom, 3f);
                 Ink(p, Shape.Circle(T(end.X + MathF.Sign(x) * 4, end.Y - 2), 9 * s), P.Orange, 3f);
             }
 
-            foreach (var (x, angle) in new[] { (-17f, armL), (17f, armR) })
+            foreach (var (x, angle) in new[] { (-19f, armL), (19f, armR) })
             {
                 var a = angle * MathF.PI / 180f;
                 var end = new Vector2(x, 44) + Dir(a) * 36;
-                Ink(p, Shape.Capsule(T(x, 44), T(end.X, end.Y), 13 * s), top, 3f);
-                Ink(p, Shape.Circle(T(end.X, end.Y), 8 * s), skin, 3f);
+                Ink(p, Shape.Capsule(T(x, 44), T(end.X, end.Y), 14 * s), top, 3f);
+                Ink(p, Shape.Circle(T(end.X, end.Y), 9 * s), skin, 3f);
             }
 
-            var body = Shape.RoundedRect(T(0, 26), V(40, 56) * s, 14 * s, degrees);
+            var body = Shape.RoundedRect(T(0, 26), V(46, 56) * s, 15 * s, degrees);
             Ink(p, body, top, 3f);
-            p.Fill(Shape.RoundedRect(T(0, 8), V(40, 20) * s, 8 * s, degrees).Within(body), bottom);
-            var head = Shape.Circle(T(0, 80), 27 * s);
+            p.Fill(Shape.RoundedRect(T(0, 6), V(46, 18) * s, 8 * s, degrees).Within(body), bottom);
+            Seam(p, Shape.Capsule(T(-23, 15), T(23, 15), 2.5f).Within(body));
+            var head = Shape.Circle(T(0, 84), 32 * s);
             Ink(p, head, skin, 3f);
-            var cap = Shape.Circle(T(0, 88), 28 * s).Within(Shape.Circle(T(0, 80), 28 * s)).Minus(Shape.Circle(T(0, 66), 25 * s));
+            var cap = Shape.Circle(T(0, 94), 33 * s).Within(head.Grow(1)).Minus(Shape.Circle(T(0, 72), 30 * s));
             Ink(p, cap, hair, 3f);
-            p.Fill(Shape.Circle(T(-9, 78), 3.4f * s), P.Ink);
-            p.Fill(Shape.Circle(T(9, 78), 3.4f * s), P.Ink);
-            p.Fill(Shape.Quadratic(T(-8, 68), T(0, 62), T(8, 68), 3f * s), P.Ink);
-            p.Fill(Shape.Circle(T(-16, 70), 4f * s), P.Blush);
-            p.Fill(Shape.Circle(T(16, 70), 4f * s), P.Blush);
+            p.Fill(Shape.Ellipse(T(-11, 82), V(4f, 5f) * s, degrees), P.Ink);
+            p.Fill(Shape.Ellipse(T(11, 82), V(4f, 5f) * s, degrees), P.Ink);
+            p.Fill(Shape.Circle(T(-10, 84), 1.5f * s), P.Highlight);
+            p.Fill(Shape.Circle(T(12, 84), 1.5f * s), P.Highlight);
+            p.Fill(Shape.Quadratic(T(-9, 70), T(0, 62), T(9, 70), 3.5f * s), P.Ink);
+            p.Fill(Shape.Ellipse(T(-19, 72), V(5f, 3f) * s, degrees), P.Blush);
+            p.Fill(Shape.Ellipse(T(19, 72), V(5f, 3f) * s, degrees), P.Blush);
         }
     }
 }
