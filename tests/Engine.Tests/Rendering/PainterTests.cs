@@ -12,6 +12,7 @@ public class PainterTests
         { "rounded rect", 30f * 20f - (4f - MathF.PI) * 5f * 5f },
         { "capsule", 20f * 8f + MathF.PI * 4f * 4f },
         { "concave L", 30f * 10f + 10f * 20f },
+        { "straight cubic", 40f * 6f + MathF.PI * 3f * 3f },
         { "cut by a larger copy", 0f },
     };
 
@@ -157,6 +158,7 @@ public class PainterTests
         "ellipse" => Shape.Ellipse(new Vector2(32, 32), new Vector2(14, 6), 30f),
         "rounded rect" => Shape.RoundedRect(new Vector2(32, 32), new Vector2(30, 20), 5),
         "capsule" => Shape.Capsule(new Vector2(22, 32), new Vector2(42, 32), 8),
+        "straight cubic" => Shape.Cubic(new Vector2(12, 32), new Vector2(20, 32), new Vector2(44, 32), new Vector2(52, 32), 6f),
         "concave L" => Shape.Polygon(new(10, 10), new(40, 10), new(40, 20), new(20, 20), new(20, 40), new(10, 40)),
         // Nothing is left, and the difference must not leak a ring along the cut's edge.
         _ => Shape.Circle(new Vector2(32, 32), 12).Minus(Shape.Circle(new Vector2(32, 32), 12).Grow(1)),
