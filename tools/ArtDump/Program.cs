@@ -15,10 +15,12 @@ foreach (var atlas in art.Atlases)
     Write(atlas.Texture, Path.Combine(dir, atlas.Texture.Name));
 }
 
-Write(LineUp(art), Path.Combine(dir, "LineUp"));
+Write(LineUp(art, posed: false), Path.Combine(dir, "LineUp"));
+Write(LineUp(art, posed: true), Path.Combine(dir, "Posed"));
 return 0;
 
-static Texture LineUp(GameArt art)
+// Posed: arms up and out, one knee bent, as a player might drag them, to check the joints close.
+static Texture LineUp(GameArt art, bool posed)
 {
     const int cell = 150;
     var looks = CharacterLooks.All;
@@ -31,49 +33,66 @@ static Texture LineUp(GameArt art)
         var look = looks[i];
         if (look.IsBodyOnly)
         {
-            Blit(texture, art.Character.GetSprite(ArtNames.Body, look.Label)!, hip);
+            Blit(texture, art.Character.GetSprite(ArtNames.Body, look.Label)!, hip, 0f);
             continue;
         }
 
         Vector2 At(Vector2 units) => hip + units * CharacterRig.PixelsPerUnit;
-        void Put(string category, Vector2 at)
+        void Put(string category, Vector2 at, float degrees = 0f)
         {
             var sprite = art.Character.GetSprite(category, look.Label);
             if (sprite is not null)
             {
-                Blit(texture, sprite, at);
+                Blit(texture, sprite, at, degrees);
             }
         }
 
+        static Vector2 Turn(Vector2 v, float degrees)
+        {
+            var r = degrees * MathF.PI / 180f;
+            return new Vector2(v.X * MathF.Cos(r) - v.Y * MathF.Sin(r), v.X * MathF.Sin(r) + v.Y * MathF.Cos(r));
+        }
+
+        var (armL, foreL, armR, foreR, legL, shinL, legR, shinR) = posed
+            ? (-110f, -40f, 120f, 50f, -25f, 10f, 35f, -70f)
+            : (0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f);
         Put(ArtNames.BackHair, At(CharacterRig.Neck));
-        Put(ArtNames.LegUpperL, At(CharacterRig.HipL));
-        Put(ArtNames.LegUpperR, At(CharacterRig.HipR));
-        Put(ArtNames.FootL, At(CharacterRig.HipL + CharacterRig.KneeFromHip));
-        Put(ArtNames.FootR, At(CharacterRig.HipR + CharacterRig.KneeFromHip));
+        Put(ArtNames.LegUpperL, At(CharacterRig.HipL), legL);
+        Put(ArtNames.LegUpperR, At(CharacterRig.HipR), legR);
+        Put(ArtNames.FootL, At(CharacterRig.HipL + Turn(CharacterRig.KneeFromHip, legL)), legL + shinL);
+        Put(ArtNames.FootR, At(CharacterRig.HipR + Turn(CharacterRig.KneeFromHip, legR)), legR + shinR);
         Put(ArtNames.Body, hip);
-        Put(ArtNames.ArmUpperL, At(CharacterRig.ShoulderL));
-        Put(ArtNames.ArmUpperR, At(CharacterRig.ShoulderR));
-        Put(ArtNames.HandL, At(CharacterRig.ShoulderL + CharacterRig.ElbowFromShoulder));
-        Put(ArtNames.HandR, At(CharacterRig.ShoulderR + CharacterRig.ElbowFromShoulder));
+        Put(ArtNames.ArmUpperL, At(CharacterRig.ShoulderL), armL);
+        Put(ArtNames.ArmUpperR, At(CharacterRig.ShoulderR), armR);
+        Put(ArtNames.HandL, At(CharacterRig.ShoulderL + Turn(CharacterRig.ElbowFromShoulder, armL)), armL + foreL);
+        Put(ArtNames.HandR, At(CharacterRig.ShoulderR + Turn(CharacterRig.ElbowFromShoulder, armR)), armR + foreR);
         Put(ArtNames.Head, At(CharacterRig.Neck));
     }
 
     return texture;
 }
 
-// Source-over with straight alpha, pixel for pixel: enough for a preview.
-static void Blit(Texture target, Sprite sprite, Vector2 at)
+// Source-over with straight alpha, turned about the pivot, nearest pixel: enough for a preview.
+static void Blit(Texture target, Sprite sprite, Vector2 at, float degrees)
 {
     var r = sprite.Rect;
-    var x0 = (int)MathF.Round(at.X - sprite.Pivot.X * r.Width);
-    var y0 = (int)MathF.Round(at.Y - sprite.Pivot.Y * r.Height);
-    for (var y = 0; y < (int)r.Height; y++)
+    var pivot = new Vector2(sprite.Pivot.X * r.Width, sprite.Pivot.Y * r.Height);
+    var reach = (int)MathF.Ceiling(r.Size.Length());
+    var cos = MathF.Cos(-degrees * MathF.PI / 180f);
+    var sin = MathF.Sin(-degrees * MathF.PI / 180f);
+    for (var ty = (int)at.Y - reach; ty <= (int)at.Y + reach; ty++)
     {
-        for (var x = 0; x < (int)r.Width; x++)
+        for (var tx = (int)at.X - reach; tx <= (int)at.X + reach; tx++)
         {
-            var tx = x0 + x;
-            var ty = y0 + y;
             if (tx < 0 || ty < 0 || tx >= target.Width || ty >= target.Height)
+            {
+                continue;
+            }
+
+            var d = new Vector2(tx + 0.5f - at.X, ty + 0.5f - at.Y);
+            var x = (int)MathF.Floor(d.X * cos - d.Y * sin + pivot.X);
+            var y = (int)MathF.Floor(d.X * sin + d.Y * cos + pivot.Y);
+            if (x < 0 || y < 0 || x >= (int)r.Width || y >= (int)r.Height)
             {
                 continue;
             }
