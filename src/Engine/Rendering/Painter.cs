@@ -13,6 +13,9 @@ namespace PoseStack.Engine.Rendering;
 /// </summary>
 public sealed class Painter
 {
+    /// <summary>How much of a distance to trust when skipping pixels that it proves uncovered or covered.</summary>
+    private const float SkipTrust = 0.75f;
+
     private readonly uint[] _pixels;
     private readonly int _stride;
     private readonly int _originX;
@@ -126,20 +129,24 @@ public sealed class Painter
             for (var x = x0; x < x1; x++)
             {
                 var p = new Vector2(x + 0.5f, py);
-                var coverage = 0.5f - (shape.Distance(p) - grow);
-                if (coverage <= 0f)
+                var d = shape.Distance(p) - grow;
+                if (d >= 0.5f)
                 {
+                    // A distance changes by at most one a pixel, so the pixels it says are still
+                    // outside need no look. The margin covers the approximate distances (ellipses).
+                    x += (int)((d - 0.5f) * SkipTrust);
                     continue;
                 }
 
                 ref var dst = ref _pixels[row + x];
-                if (coverage >= 1f && opaque)
+                if (d <= -0.5f)
                 {
-                    dst = solidPacked;
+                    // Inside, no skipping: an approximate distance (ellipses) may overstate the depth.
+                    dst = opaque ? solidPacked : Over(dst, solid ? solidColor : paint.At(p), 1f);
                     continue;
                 }
 
-                dst = Over(dst, solid ? solidColor : paint.At(p), MathF.Min(coverage, 1f));
+                dst = Over(dst, solid ? solidColor : paint.At(p), 0.5f - d);
             }
         }
     }

@@ -9,6 +9,7 @@ public class PainterTests
     {
         { "circle", MathF.PI * 10f * 10f },
         { "ellipse", MathF.PI * 14f * 6f },
+        { "flat ellipse", MathF.PI * 28f * 4f },
         { "rounded rect", 30f * 20f - (4f - MathF.PI) * 5f * 5f },
         { "capsule", 20f * 8f + MathF.PI * 4f * 4f },
         { "concave L", 30f * 10f + 10f * 20f },
@@ -31,6 +32,28 @@ public class PainterTests
         }
 
         Assert.InRange(sum, area * 0.98f - 0.5f, area * 1.02f + 0.5f);
+    }
+
+    [Fact]
+    public void SkippingAheadNeverChangesAPixel()
+    {
+        // Flat rotated ellipses have the least exact distances; the painter's skips must still
+        // match a pixel-by-pixel evaluation exactly.
+        var shape = Shape.Union(
+            Shape.Ellipse(new Vector2(40, 30), new Vector2(36, 5), 20f),
+            Shape.Ellipse(new Vector2(30, 40), new Vector2(6, 30), -35f),
+            Shape.Star(new Vector2(50, 50), 20, 8, 5)).Minus(Shape.Circle(new Vector2(40, 40), 6));
+        var texture = new Texture(80, 80);
+        new Painter(texture).Outline(shape, 4f, Color.Blue);
+
+        for (var y = 0; y < 80; y++)
+        {
+            for (var x = 0; x < 80; x++)
+            {
+                var coverage = System.Math.Clamp(0.5f - (shape.Distance(new Vector2(x + 0.5f, y + 0.5f)) - 4f), 0f, 1f);
+                Assert.Equal((int)MathF.Round(coverage * 255f), Texture.AlphaOf(texture.GetPixel(x, y)));
+            }
+        }
     }
 
     [Fact]
@@ -156,6 +179,7 @@ public class PainterTests
     {
         "circle" => Shape.Circle(new Vector2(32, 32), 10),
         "ellipse" => Shape.Ellipse(new Vector2(32, 32), new Vector2(14, 6), 30f),
+        "flat ellipse" => Shape.Ellipse(new Vector2(32, 32), new Vector2(28, 4), 15f),
         "rounded rect" => Shape.RoundedRect(new Vector2(32, 32), new Vector2(30, 20), 5),
         "capsule" => Shape.Capsule(new Vector2(22, 32), new Vector2(42, 32), 8),
         "straight cubic" => Shape.Cubic(new Vector2(12, 32), new Vector2(20, 32), new Vector2(44, 32), new Vector2(52, 32), 6f),
