@@ -27,6 +27,12 @@ public sealed class RenderSystem
     /// <summary>Draws the screen list every frame and every render texture; null (headless) leaves the screen undrawn.</summary>
     public IRenderer? Backend { get; set; }
 
+    /// <summary>
+    /// True: <see cref="RenderFrame"/> ends by drawing the screen list with the backend. A windowed host
+    /// whose draw callback clears the back buffer sets it false and draws <see cref="ScreenList"/> there.
+    /// </summary>
+    public bool PresentsScreen { get; set; } = true;
+
     /// <summary>The backend for render textures and captures when none is attached.</summary>
     public SoftwareRenderer Software => _software ??= new SoftwareRenderer();
 
@@ -124,7 +130,10 @@ public sealed class RenderSystem
             _overlays[i].AppendQuads(_screen, width, height);
         }
 
-        Backend?.Draw(_screen, null);
+        if (PresentsScreen)
+        {
+            Backend?.Draw(_screen, null);
+        }
     }
 
     internal void RenderToTexture(Camera camera, DrawList list, RenderTexture target)
