@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace PoseStack.Engine.Rendering;
 
@@ -82,7 +83,7 @@ public sealed class SoftwareRenderer : IRenderer
 
     private static long Edge(long ax, long ay, long bx, long by, long px, long py) => (bx - ax) * (py - ay) - (by - ay) * (px - ax);
 
-    private static void Triangle(Texture dest, Vector2 a, Vector2 b, Vector2 c, Vector2 ua, Vector2 ub, Vector2 uc, Texture? tex, uint tint)
+    private static unsafe void Triangle(Texture dest, Vector2 a, Vector2 b, Vector2 c, Vector2 ua, Vector2 ub, Vector2 uc, Texture? tex, uint tint)
     {
         long ax = Snap(a.X), ay = Snap(a.Y), bx = Snap(b.X), by = Snap(b.Y), cx = Snap(c.X), cy = Snap(c.Y);
         var area = Edge(ax, ay, bx, by, cx, cy);
@@ -135,105 +136,214 @@ public sealed class SoftwareRenderer : IRenderer
         var inv = 1.0 / area;
         var su0 = (e0 * (double)ua.X + e1 * (double)ub.X + e2 * (double)uc.X) * inv * texW - 0.5;
         var sv0 = (e0 * (double)ua.Y + e1 * (double)ub.Y + e2 * (double)uc.Y) * inv * texH - 0.5;
-        var suX = (float)((stepX0 * (double)ua.X + stepX1 * (double)ub.X + stepX2 * (double)uc.X) * inv * texW);
-        var svX = (float)((stepX0 * (double)ua.Y + stepX1 * (double)ub.Y + stepX2 * (double)uc.Y) * inv * texH);
+        var suX = ((stepX0 * (double)ua.X + stepX1 * (double)ub.X + stepX2 * (double)uc.X) * inv * texW);
+        var svX = ((stepX0 * (double)ua.Y + stepX1 * (double)ub.Y + stepX2 * (double)uc.Y) * inv * texH);
         var suY = (stepY0 * (double)ua.X + stepY1 * (double)ub.X + stepY2 * (double)uc.X) * inv * texW;
         var svY = (stepY0 * (double)ua.Y + stepY1 * (double)ub.Y + stepY2 * (double)uc.Y) * inv * texH;
 
-        var pixels = dest.Pixels.AsSpan();
-        var texels = tex is null ? default : tex.Pixels.AsSpan();
+        // Texel positions step in 32.32 fixed point: exact enough over any row, and no float-to-int per pixel.
+        var stepU = ToFixed(suX);
+        var stepV = ToFixed(svX);
+
+        // When every corner's texel footprint lies inside the texture, no sample needs clamping.
+        var inside = tex is not null && Within(ua.X, ub.X, uc.X, texW) && Within(ua.Y, ub.Y, uc.Y, texH);
         var white = tint == 0xFFFF_FFFFu;
         e0 += bias0;
         e1 += bias1;
         e2 += bias2;
-        for (var j = minY; j <= maxY; j++)
+        var span = maxX - minX;
+        fixed (uint* pixels = dest.Pixels)
+        fixed (uint* texels = tex is null ? null : tex.Pixels)
         {
-            var w0 = e0;
-            var w1 = e1;
-            var w2 = e2;
-            var rowOffset = (j - minY);
-            var su = (float)(su0 + rowOffset * suY);
-            var sv = (float)(sv0 + rowOffset * svY);
-            var row = pixels.Slice((int)(height - 1 - j) * width, width);
-            var entered = false;
-            for (var i = (int)minX; i <= maxX; i++)
+            for (var j = minY; j <= maxY; j++)
             {
-                if ((w0 | w1 | w2) >= 0)
+                // The pixels of this row inside all three edges, as offsets from minX.
+                long lo = 0, hi = span;
+                Clip(e0, stepX0, ref lo, ref hi);
+                Clip(e1, stepX1, ref lo, ref hi);
+                Clip(e2, stepX2, ref lo, ref hi);
+                if (lo <= hi)
                 {
-                    entered = true;
-                    uint src;
-                    if (tex is null)
+                    var rowOffset = j - minY;
+                    var row = pixels + (height - 1 - j) * width + minX + lo;
+                    var count = (int)(hi - lo + 1);
+                    if (texels is null)
                     {
-                        src = tint;
+                        SpanSolid(row, count, tint);
                     }
                     else
                     {
-                        src = Sample(texels, texW, texH, su, sv);
-                        if (src >> 24 == 0)
+                        var su = ToFixed(su0 + rowOffset * suY + lo * suX);
+                        var sv = ToFixed(sv0 + rowOffset * svY + lo * svX);
+                        if (inside)
                         {
-                            goto Next;
+                            SpanInside(row, count, texels, texW, su, sv, stepU, stepV, tint, white);
                         }
-
-                        if (!white)
+                        else
                         {
-                            src = Modulate(src, tint);
+                            SpanClamped(row, count, texels, texW, texH, su, sv, stepU, stepV, tint, white);
                         }
                     }
-
-                    ref var d = ref row[i];
-                    d = Blend(src, d);
-                }
-                else if (entered)
-                {
-                    // The triangle is convex: once a row has left it, the rest of the row is outside.
-                    break;
                 }
 
-            Next:
-                w0 += stepX0;
-                w1 += stepX1;
-                w2 += stepX2;
-                su += suX;
-                sv += svX;
+                e0 += stepY0;
+                e1 += stepY1;
+                e2 += stepY2;
             }
-
-            e0 += stepY0;
-            e1 += stepY1;
-            e2 += stepY2;
         }
     }
 
-    /// <summary>Bilinear sample with 8-bit weights, edges clamped; row 0 of the texture is its bottom row.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint Sample(ReadOnlySpan<uint> texels, int w, int h, float su, float sv)
+    /// <summary>Narrows [lo, hi] to the offsets d where the edge value w + step * d stays non-negative.</summary>
+    private static void Clip(long w, long step, ref long lo, ref long hi)
     {
-        var fx = (int)MathF.Floor(su * 256f);
-        var fy = (int)MathF.Floor(sv * 256f);
-        var x0 = fx >> 8;
-        var y0 = fy >> 8;
-        var wx = fx & 255;
-        var wy = fy & 255;
-        var x1 = System.Math.Clamp(x0 + 1, 0, w - 1);
-        var y1 = System.Math.Clamp(y0 + 1, 0, h - 1);
-        x0 = System.Math.Clamp(x0, 0, w - 1);
-        y0 = System.Math.Clamp(y0, 0, h - 1);
-        var row0 = y0 * w;
-        var c00 = texels[row0 + x0];
+        if (step > 0)
+        {
+            if (w < 0)
+            {
+                lo = System.Math.Max(lo, (-w + step - 1) / step);
+            }
+        }
+        else if (step < 0)
+        {
+            hi = w < 0 ? -1 : System.Math.Min(hi, w / -step);
+        }
+        else if (w < 0)
+        {
+            hi = -1;
+        }
+    }
+
+    private static unsafe void SpanSolid(uint* row, int count, uint color)
+    {
+        if (color >> 24 == 255)
+        {
+            new Span<uint>(row, count).Fill(color);
+            return;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            row[i] = Blend(color, row[i]);
+        }
+    }
+
+    private static unsafe void SpanInside(uint* row, int count, uint* texels, int texW, long su, long sv, long stepU, long stepV, uint tint, bool white)
+    {
+        for (var i = 0; i < count; i++, su += stepU, sv += stepV)
+        {
+            var src = SampleInside(texels, texW, su, sv);
+            if (src >> 24 != 0)
+            {
+                row[i] = Blend(white ? src : Modulate(src, tint), row[i]);
+            }
+        }
+    }
+
+    private static unsafe void SpanClamped(uint* row, int count, uint* texels, int texW, int texH, long su, long sv, long stepU, long stepV, uint tint, bool white)
+    {
+        for (var i = 0; i < count; i++, su += stepU, sv += stepV)
+        {
+            var src = SampleClamped(texels, texW, texH, su, sv);
+            if (src >> 24 != 0)
+            {
+                row[i] = Blend(white ? src : Modulate(src, tint), row[i]);
+            }
+        }
+    }
+
+    private static long ToFixed(double v) => (long)System.Math.Round(v * 4294967296.0);
+
+    /// <summary>True when texel positions uv * size - 0.5 of all three corners keep both bilinear neighbours in the texture.</summary>
+    private static bool Within(float a, float b, float c, int size)
+    {
+        var min = MathF.Min(a, MathF.Min(b, c)) * size - 0.5f;
+        var max = MathF.Max(a, MathF.Max(b, c)) * size - 0.5f;
+        return min >= 0.01f && max <= size - 1.01f;
+    }
+
+    /// <summary>Bilinear sample with 8-bit weights, no clamping needed; row 0 of the texture is its bottom row.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe uint SampleInside(uint* texels, int w, long su, long sv)
+    {
+        var x0 = (int)(su >> 32);
+        var y0 = (int)(sv >> 32);
+        var wx = (int)(su >> 24) & 255;
+        var wy = (int)(sv >> 24) & 255;
+        var p = texels + y0 * w + x0;
+        var c00 = p[0];
         if ((wx | wy) == 0)
         {
             return c00;
         }
 
-        var row1 = y1 * w;
-        var c10 = texels[row0 + x1];
-        var c01 = texels[row1 + x0];
-        var c11 = texels[row1 + x1];
-        if (((c00 | c10 | c01 | c11) & 0xFF00_0000u) == 0)
+        var c10 = p[1];
+        var c01 = p[w];
+        var c11 = p[w + 1];
+        // Flat areas (one colour, or nothing but transparency) need no filtering.
+        if ((c00 == c10 && c00 == c01 && c00 == c11) || ((c00 | c10 | c01 | c11) & 0xFF00_0000u) == 0)
         {
-            return 0;
+            return c00;
         }
 
-        return Lerp(Lerp(c00, c10, wx), Lerp(c01, c11, wx), wy);
+        return Bilinear(c00, c10, c01, c11, wx, wy);
+    }
+
+    /// <summary>Bilinear sample with 8-bit weights, neighbours clamped to the texture's edges.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe uint SampleClamped(uint* texels, int w, int h, long su, long sv)
+    {
+        var x0 = (int)(su >> 32);
+        var y0 = (int)(sv >> 32);
+        var wx = (int)(su >> 24) & 255;
+        var wy = (int)(sv >> 24) & 255;
+        var x1 = System.Math.Clamp(x0 + 1, 0, w - 1);
+        var y1 = System.Math.Clamp(y0 + 1, 0, h - 1);
+        x0 = System.Math.Clamp(x0, 0, w - 1);
+        y0 = System.Math.Clamp(y0, 0, h - 1);
+        var row0 = texels + y0 * w;
+        var row1 = texels + y1 * w;
+        var c00 = row0[x0];
+        if ((wx | wy) == 0)
+        {
+            return c00;
+        }
+
+        var c10 = row0[x1];
+        var c01 = row1[x0];
+        var c11 = row1[x1];
+        // Flat areas (one colour, or nothing but transparency) need no filtering.
+        if ((c00 == c10 && c00 == c01 && c00 == c11) || ((c00 | c10 | c01 | c11) & 0xFF00_0000u) == 0)
+        {
+            return c00;
+        }
+
+        return Bilinear(c00, c10, c01, c11, wx, wy);
+    }
+
+    /// <summary>
+    /// Filters four texels (x0/x1 by y0/y1) with 8-bit weights: first between the rows, then across,
+    /// each step rounded to 8 bits. The vector path and the scalar path give the same bits.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Bilinear(uint c00, uint c10, uint c01, uint c11, int wx, int wy)
+    {
+        if (!Vector128.IsHardwareAccelerated)
+        {
+            return Lerp(Lerp(c00, c01, wy), Lerp(c10, c11, wy), wx);
+        }
+
+        // Lanes: the left column's four channels, then the right column's, as 16-bit values.
+        var low = Vector128.WidenLower(Vector128.CreateScalarUnsafe(((ulong)c10 << 32) | c00).AsByte());
+        var high = Vector128.WidenLower(Vector128.CreateScalarUnsafe(((ulong)c11 << 32) | c01).AsByte());
+        var down = Vector128.Create((ushort)wy);
+        var up = Vector128.Create((ushort)(256 - wy));
+        var rounding = Vector128.Create((ushort)128);
+        var columns = ((low * up) + (high * down) + rounding) >>> 8;
+        var across = Vector128.Create((ulong)(256 - wx) * 0x0001_0001_0001_0001ul, (ulong)wx * 0x0001_0001_0001_0001ul).AsUInt16();
+        var weighted = (columns * across).AsUInt64();
+        var sum = (weighted + Vector128.Shuffle(weighted, Vector128.Create(1ul, 0ul))).AsUInt16();
+        var result = (sum + rounding) >>> 8;
+        return Vector128.Narrow(result, result).AsUInt32().ToScalar();
     }
 
     /// <summary>Per-channel a + (b - a) * w / 256, two channels per multiply.</summary>
