@@ -67,14 +67,19 @@ public sealed class SoftwareRenderer : IRenderer
             return;
         }
 
+        // A corner that is not a number (a degenerate transform) has no place to be drawn.
+        if (float.IsNaN(q.P0.X + q.P0.Y + q.P1.X + q.P1.Y + q.P2.X + q.P2.Y + q.P3.X + q.P3.Y))
+        {
+            return;
+        }
+
         Triangle(dest, q.P0, q.P1, q.P2, q.Uv0, q.Uv1, q.Uv2, q.Texture, tint);
         Triangle(dest, q.P0, q.P2, q.P3, q.Uv0, q.Uv2, q.Uv3, q.Texture, tint);
     }
 
     private static long Snap(float v)
     {
-        var s = System.Math.Round(v * (double)SubPixel);
-        return double.IsNaN(s) ? 0 : (long)System.Math.Clamp(s, -CoordinateLimit, CoordinateLimit);
+        return (long)System.Math.Clamp(System.Math.Round(v * (double)SubPixel), -CoordinateLimit, CoordinateLimit);
     }
 
     // Edge a->b in a triangle wound so that its area is positive: pixels exactly on it belong to
