@@ -80,6 +80,12 @@ public sealed class RenderSystem
     public void Prepare(RenderTexture target) => (Backend ?? Software).Prepare(target);
 
     /// <summary>
+    /// Copies a render texture's pixels into a texture (from (0, 0), the rectangle both share) with the
+    /// backend that drew it. The destination's pixels change; call its Apply to have them drawn.
+    /// </summary>
+    public void ReadPixels(RenderTexture source, Texture destination) => (Backend ?? Software).ReadPixels(source, destination);
+
+    /// <summary>
     /// Rasterises the last frame's screen list into <paramref name="destination"/> (its pixels,
     /// origin bottom-left; it must be the screen's size) with the attached backend, else the software one.
     /// </summary>

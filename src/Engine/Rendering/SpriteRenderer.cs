@@ -45,9 +45,10 @@ public class SpriteRenderer : Behaviour
     /// <summary>The texture this renderer draws with: the main-texture override, else the sprite's own.</summary>
     public Texture? DrawnTexture => _properties.GetTexture(PropertyIds.MainTex) ?? Sprite?.Texture;
 
-    protected internal override void OnEnabled() => Engine.Rendering.AddRenderer(this);
+    // Sealed: the render system lists exactly the renderers that are active and enabled.
+    protected internal sealed override void OnEnabled() => Engine.Rendering.AddRenderer(this);
 
-    protected internal override void OnDisabled() => Engine.Rendering.RemoveRenderer(this);
+    protected internal sealed override void OnDisabled() => Engine.Rendering.RemoveRenderer(this);
 
     internal long CreationSequence => Sequence;
 

@@ -56,7 +56,7 @@ internal sealed class RenderFixture : IDisposable
     {
         Camera.Render();
         var copy = new Texture(Target.Width, Target.Height);
-        Engine.Rendering.Software.ReadPixels(Target, copy);
+        Engine.Rendering.ReadPixels(Target, copy);
         return copy;
     }
 
