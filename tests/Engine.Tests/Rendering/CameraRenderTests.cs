@@ -6,6 +6,47 @@ namespace PoseStack.Engine.Tests.Rendering;
 
 public class CameraRenderTests
 {
+    /// <summary>Poses its sprite every frame and, when asked, snapshots the pose at the end of that frame.</summary>
+    private sealed class Snapshotter : Behaviour
+    {
+        public Camera Camera = null!;
+        public SpriteRenderer Subject = null!;
+        public Texture? Shot;
+        public long ShotFrame = -1;
+
+        public void Shoot() => StartRoutine(TakeShot());
+
+        protected override void OnEveryFrame() => Subject.Transform.Position = new Vector3((int)(Engine.Time.FrameCount % 4) - 2, 0, 0);
+
+        private System.Collections.IEnumerator TakeShot()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            Camera.Render();
+            Shot = new Texture(Camera.TargetTexture!.Width, Camera.TargetTexture.Height);
+            Engine.Rendering.ReadPixels(Camera.TargetTexture, Shot);
+            ShotFrame = Engine.Time.FrameCount;
+        }
+    }
+
+    [Fact]
+    public void ASnapshotAtTheEndOfAFrameShowsThatFramesPose()
+    {
+        using var f = new RenderFixture();
+        f.Camera.Enabled = false;
+        var subject = f.Add("subject", RenderFixture.SpriteOf(RenderFixture.Solid(Px.Red)), Vector3.Zero);
+        var snapper = new SceneObject("snapper").AddBehaviour(new Snapshotter { Camera = f.Camera, Subject = subject });
+        f.Engine.RunFrames(3);
+
+        snapper.Shoot();
+        f.Engine.RunFrames(1);
+        Assert.NotNull(snapper.Shot);
+
+        // The subject stood at x = frame % 4 - 2 in the frame the shot was taken: pixel 50 + 10x.
+        var x = 50 + 10 * (int)(snapper.ShotFrame % 4 - 2);
+        Assert.Equal(Px.Red, snapper.Shot.GetPixel(x, 50));
+        Assert.Equal(10, Px.CoveredInRow(snapper.Shot, 50));
+    }
+
     [Fact]
     public void SpritesLandWhereTheCameraLooksWithTheirTintAndATransparentSurround()
     {
