@@ -6,8 +6,9 @@ using PoseStack.Engine.Rendering;
 namespace PoseStack.Bench;
 
 /// <summary>
-/// A 540 by 960 screen with 200 sprites cut from one 512 by 512 atlas, turning a little every
-/// frame, each drawn 64 by 64 pixels on screen: the camera's draw list is rebuilt and rasterised by the software backend each frame.
+/// A 540 by 960 screen with 200 sprites cut from one 512 by 512 atlas, each drawn 64 by 64 pixels,
+/// a tenth of them turning every frame. "build" is a headless frame that only makes the camera's
+/// draw list; "frame" also rasterises it with the software backend.
 /// </summary>
 public sealed class RenderBench : IBenchGroup
 {
@@ -24,7 +25,6 @@ public sealed class RenderBench : IBenchGroup
         engine.Scenes.Register("RenderBench", _ => { });
         engine.Scenes.LoadNow("RenderBench");
         var software = new SoftwareRenderer { ScreenTarget = new Texture(540, 960, "Screen") };
-        engine.Rendering.Backend = software;
 
         var camera = new SceneObject("MainCamera") { Tag = Camera.MainCameraTag }.AddBehaviour<Camera>();
         camera.Transform.Position = new Vector3(0, 0, -10);
@@ -52,12 +52,28 @@ public sealed class RenderBench : IBenchGroup
             transforms[i] = obj.Transform;
         }
 
-        var frameMs = new double[MeasuredFrames];
-        var drawMs = new double[MeasuredFrames];
+        // Headless without a backend: the frame builds the screen list and stops there.
+        engine.Rendering.Backend = null;
+        var (buildMs, buildBytes) = Measure(engine, transforms);
+        engine.Rendering.Backend = software;
+        var (frameMs, frameBytes) = Measure(engine, transforms);
+
+        report.Figure("build.sprites200.ms", buildMs, "ms");
+        report.Figure("build.sprites200.bytes", buildBytes, "B");
+        report.Figure("frame540x960.sprites200.ms", frameMs, "ms");
+        report.Figure("frame540x960.sprites200.bytes", frameBytes, "B");
+        report.Figure("frame540x960.quads", engine.Rendering.ScreenList.Count, "quads");
+    }
+
+    /// <summary>Median frame time and mean bytes allocated per frame, warm-up excluded.</summary>
+    private static (double Ms, double Bytes) Measure(GameEngine engine, Transform[] transforms)
+    {
+        var times = new double[MeasuredFrames];
         long bytes = 0;
         for (var frame = -WarmUpFrames; frame < MeasuredFrames; frame++)
         {
-            for (var i = 0; i < Sprites; i += 10)
+            // A tenth of the sprites turn each frame, as falling figures do.
+            for (var i = 0; i < transforms.Length; i += 10)
             {
                 transforms[i].Rotate(new Vector3(0, 0, 1));
             }
@@ -65,25 +81,16 @@ public sealed class RenderBench : IBenchGroup
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             engine.RunFrame(1f / 60f);
-            var frameEnd = Stopwatch.GetTimestamp();
-            var after = GC.GetAllocatedBytesForCurrentThread();
-
-            // The rasterising alone, on the list the frame just built.
-            var drawStart = Stopwatch.GetTimestamp();
-            software.Draw(engine.Rendering.ScreenList, null);
-            var drawEnd = Stopwatch.GetTimestamp();
+            var end = Stopwatch.GetTimestamp();
             if (frame >= 0)
             {
-                frameMs[frame] = Stopwatch.GetElapsedTime(start, frameEnd).TotalMilliseconds;
-                drawMs[frame] = Stopwatch.GetElapsedTime(drawStart, drawEnd).TotalMilliseconds;
-                bytes += after - allocated;
+                times[frame] = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
+                bytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
             }
         }
 
-        report.Figure("frame540x960.sprites200.ms", Median(frameMs), "ms");
-        report.Figure("software.draw.sprites200.ms", Median(drawMs), "ms");
-        report.Figure("frame540x960.sprites200.bytes", (double)bytes / MeasuredFrames, "B");
-        report.Figure("frame540x960.quads", engine.Rendering.ScreenList.Count, "quads");
+        Array.Sort(times);
+        return (times[times.Length / 2], (double)bytes / MeasuredFrames);
     }
 
     private static Texture MakeAtlas()
@@ -104,11 +111,5 @@ public sealed class RenderBench : IBenchGroup
 
         atlas.Apply();
         return atlas;
-    }
-
-    private static double Median(double[] values)
-    {
-        Array.Sort(values);
-        return values[values.Length / 2];
     }
 }
