@@ -133,7 +133,15 @@ public sealed class RenderSystem
         var height = Engine.Input.ScreenHeight;
         for (var i = 0; i < _overlays.Count; i++)
         {
-            _overlays[i].AppendQuads(_screen, width, height);
+            // One failing pass must not cost the frame the others (or the GUI) drew.
+            try
+            {
+                _overlays[i].AppendQuads(_screen, width, height);
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Error($"overlay pass {_overlays[i].GetType().Name} failed: {e}");
+            }
         }
 
         if (PresentsScreen)

@@ -25,6 +25,13 @@ public class RenderSystemTests
         }
     }
 
+    private sealed class BrokenOverlay : IOverlayPass
+    {
+        public int Order => 0;
+
+        public void AppendQuads(DrawList screen, int screenWidth, int screenHeight) => throw new InvalidOperationException("broken on purpose");
+    }
+
     private sealed class GuiProbe : Behaviour
     {
         public List<string> Journal = null!;
@@ -140,6 +147,7 @@ public class RenderSystemTests
         engine.Rendering.AddOverlay(late);
         engine.Rendering.AddOverlay(new FlatOverlay(-3, Color.Blue, journal, "early"));
         engine.Rendering.AddOverlay(new FlatOverlay(10, new Color(1, 1, 1, 0f), journal, "late-second"));
+        engine.Rendering.AddOverlay(new BrokenOverlay());
 
         engine.RunFrames(1);
         Assert.Equal(["gui", "early@1", "late@2", "late-second@3"], journal);
