@@ -145,8 +145,9 @@ public class BodyAndContactTests
         Assert.InRange(left.Transform.Position.Y, 0.45f, 0.55f);
         Assert.Equal(2f, parent.Transform.Position.Z);
 
-        // The parent heard the collision of its child's collider, once.
-        Assert.Single(log.Collisions);
+        // The body's object hears each child collider's collision with the floor once.
+        Assert.Equal(2, log.Collisions.Count);
+        Assert.All(log.Collisions, c => Assert.Equal("floor", c.Other.SceneObject.Name));
     }
 
     [Fact]
