@@ -196,11 +196,11 @@ public static class ConvexPieces
             return false;
         }
 
-        var covered = 0f;
+        var convex = new List<List<Vector2>>(parts.Count);
         for (var p = 0; p < parts.Count; p++)
         {
-            scratch.Clear();
             var part = parts[p];
+            var points = new List<Vector2>(part.Count);
             for (var i = 0; i < part.Count; i++)
             {
                 AVector2 v = part[i];
@@ -209,9 +209,23 @@ public static class ConvexPieces
                     return false;
                 }
 
-                scratch.Add(v.ToNumerics());
+                points.Add(v.ToNumerics());
             }
 
+            if (Planar.SignedArea2(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points)) < 0f)
+            {
+                points.Reverse();
+            }
+
+            convex.Add(points);
+        }
+
+        MergeNeighbours(convex);
+        var covered = 0f;
+        for (var p = 0; p < convex.Count; p++)
+        {
+            scratch.Clear();
+            scratch.AddRange(convex[p]);
             if (!TryClean(scratch))
             {
                 continue;
@@ -222,6 +236,88 @@ public static class ConvexPieces
         }
 
         return MathF.Abs(covered - area) <= AreaTolerance * area;
+    }
+
+    /// <summary>
+    /// Joins neighbouring pieces across their shared edge wherever the union is still convex and
+    /// within <see cref="MaxVertices"/>: the partitions cut more finely than the physics needs, and
+    /// every piece costs a contact test.
+    /// </summary>
+    private static void MergeNeighbours(List<List<Vector2>> parts)
+    {
+        var merged = true;
+        while (merged)
+        {
+            merged = false;
+            for (var i = 0; i < parts.Count && !merged; i++)
+            {
+                for (var j = i + 1; j < parts.Count && !merged; j++)
+                {
+                    var union = TryJoin(parts[i], parts[j]);
+                    if (union is not null)
+                    {
+                        parts[i] = union;
+                        parts.RemoveAt(j);
+                        merged = true;
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>The convex union of two counter-clockwise pieces sharing an edge, or null.</summary>
+    private static List<Vector2>? TryJoin(List<Vector2> a, List<Vector2> b)
+    {
+        if (a.Count + b.Count - 2 > MaxVertices)
+        {
+            return null;
+        }
+
+        for (var i = 0; i < a.Count; i++)
+        {
+            var a0 = a[i];
+            var a1 = a[(i + 1) % a.Count];
+            for (var j = 0; j < b.Count; j++)
+            {
+                // A shared edge runs the other way round in the neighbour.
+                if (!Same(b[j], a1) || !Same(b[(j + 1) % b.Count], a0))
+                {
+                    continue;
+                }
+
+                var union = new List<Vector2>(a.Count + b.Count - 2);
+                for (var k = 0; k < a.Count; k++)
+                {
+                    union.Add(a[(i + 1 + k) % a.Count]);
+                }
+
+                for (var k = 2; k < b.Count; k++)
+                {
+                    union.Add(b[(j + k) % b.Count]);
+                }
+
+                return IsConvex(union) ? union : null;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool Same(Vector2 a, Vector2 b) => Vector2.DistanceSquared(a, b) < 1e-10f;
+
+    private static bool IsConvex(List<Vector2> points)
+    {
+        for (var i = 0; i < points.Count; i++)
+        {
+            var prev = points[(i + points.Count - 1) % points.Count];
+            var next = points[(i + 1) % points.Count];
+            if (Planar.Cross(points[i] - prev, next - points[i]) < 0f)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static void MergeClose(List<Vector2> points)

@@ -51,8 +51,8 @@ public static class SpriteOutline
     /// Traces the outer outlines of the pixels of <paramref name="rect"/> whose alpha is above
     /// <paramref name="alphaThreshold"/>: one counter-clockwise loop per island, in pixels from the
     /// rectangle's bottom-left corner, along pixel edges. Outlines of holes are left out, so holes
-    /// count as filled. Pixels that touch only at a corner belong to separate islands; their shared
-    /// corner is cut by a quarter pixel so that no loop touches itself or another.
+    /// count as filled. Pixels that touch only at a corner belong to separate islands. Corners are cut
+    /// through the middles of their edges (half a pixel), so no loop touches itself or another.
     /// </summary>
     public static void Trace(Texture texture, Rect rect, byte alphaThreshold, List<List<Vector2>> loops)
     {
@@ -146,23 +146,31 @@ public static class SpriteOutline
 
             if (next != d)
             {
-                if (!aheadLeft && aheadRight)
-                {
-                    // A corner shared with a diagonal island: cut it so the loops stay apart.
-                    loop.Add(new Vector2(vx - StepX[d] * 0.25f, vy - StepY[d] * 0.25f));
-                    loop.Add(new Vector2(vx + StepX[next] * 0.25f, vy + StepY[next] * 0.25f));
-                }
-                else
-                {
-                    loop.Add(new Vector2(vx, vy));
-                }
+                // Corners are cut through the middles of their two edges: pixel staircases become
+                // straight slopes, and loops that meet at a corner (diagonal islands) stay apart.
+                AddPoint(loop, new Vector2(vx - StepX[d] * 0.5f, vy - StepY[d] * 0.5f));
+                AddPoint(loop, new Vector2(vx + StepX[next] * 0.5f, vy + StepY[next] * 0.5f));
             }
 
             d = next;
         }
         while (vx != startX || vy != startY || d != 0);
 
+        if (loop.Count > 1 && loop[^1] == loop[0])
+        {
+            loop.RemoveAt(loop.Count - 1);
+        }
+
         return loop;
+    }
+
+    /// <summary>Skips the point an edge of one pixel shares between its two cut corners.</summary>
+    private static void AddPoint(List<Vector2> loop, Vector2 point)
+    {
+        if (loop.Count == 0 || loop[^1] != point)
+        {
+            loop.Add(point);
+        }
     }
 
     /// <summary>
