@@ -68,6 +68,7 @@ public sealed class PhysicsWorld2D
     private float _buildFriction;
     private float _buildRestitution;
     private bool _loggedNaN;
+    private int _subSteps = 2;
 
     internal PhysicsWorld2D(GameEngine engine)
     {
@@ -119,15 +120,24 @@ public sealed class PhysicsWorld2D
         set => _iterations.PositionIterations = System.Math.Max(1, value);
     }
 
+    /// <summary>Aether steps per fixed step: shorter steps make tall piles stiffer, at a cost in time.</summary>
+    public int SubSteps
+    {
+        get => _subSteps;
+        set => _subSteps = System.Math.Clamp(value, 1, 16);
+    }
+
     /// <summary>
     /// A group of touching bodies that has moved slower than <see cref="CalmLinearSpeed"/> and
-    /// <see cref="CalmAngularSpeed"/> for this long is put to sleep as a whole: wedged limbs can
-    /// otherwise keep a settled pile creeping and awake for ever. 0 leaves sleeping to Aether.
+    /// <see cref="CalmAngularSpeed"/> for this long is put to sleep as a whole. Aether alone lets a
+    /// settled pile creep for ever (wedged limbs; contacts between figures' feet and hands hinge
+    /// within its penetration slop, so a tall column slowly buckles); frozen early, it stands.
+    /// 0 leaves sleeping to Aether.
     /// </summary>
-    public float CalmSleepSeconds { get; set; } = 1f;
+    public float CalmSleepSeconds { get; set; } = 0.5f;
 
     /// <summary>Units per second.</summary>
-    public float CalmLinearSpeed { get; set; } = 0.05f;
+    public float CalmLinearSpeed { get; set; } = 0.2f;
 
     /// <summary>Degrees per second.</summary>
     public float CalmAngularSpeed { get; set; } = 3f;
@@ -304,8 +314,14 @@ public sealed class PhysicsWorld2D
     internal void Step(float dt)
     {
         Prepare();
-        ApplyGravityScales();
-        _world.Step(dt, ref _iterations);
+        var subDt = dt / SubSteps;
+        for (var i = 0; i < SubSteps; i++)
+        {
+            // Aether clears forces after every step, so scaled gravity goes in before each one.
+            ApplyGravityScales();
+            _world.Step(subDt, ref _iterations);
+        }
+
         WriteBack();
         UpdateKinematicTriggers();
         SleepCalmGroups(dt);
@@ -744,8 +760,10 @@ public sealed class PhysicsWorld2D
                 }
             }
 
+            // Far from the origin the matrices carry more rounding, so the tolerance grows with it.
             var toBody = Planar.To2D(c.Transform.LocalToWorld) * Planar.InverseFrame(position, angle);
-            if (!Planar.NearlyEqual(toBody, c.ToBody, 1e-4f))
+            var tolerance = 1e-4f + 1e-6f * MathF.Max(MathF.Abs(position.X), MathF.Abs(position.Y));
+            if (!Planar.NearlyEqual(toBody, c.ToBody, tolerance))
             {
                 Rebuild(c);
             }

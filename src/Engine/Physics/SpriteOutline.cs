@@ -174,27 +174,85 @@ public static class SpriteOutline
     }
 
     /// <summary>
-    /// Douglas-Peucker within <see cref="SimplifyTolerance"/>; should that make the loop cross
-    /// itself, again with half the tolerance, and in the end the unsimplified (always simple) loop.
+    /// Douglas-Peucker within <see cref="SimplifyTolerance"/>, keeping both ends of every flat
+    /// horizontal or vertical run where the outline turns back: flat feet and tops stay exactly flat, where a
+    /// pixel of slope would tilt a figure and make a pile of them lean. Should the result cross
+    /// itself, again with half the tolerance, and in the end the traced (always simple) loop.
     /// </summary>
     private static List<Vector2> Simplify(List<Vector2> loop)
     {
-        var vertices = new Vertices(loop.Count);
-        for (var i = 0; i < loop.Count; i++)
+        var count = loop.Count;
+        var keep = new bool[count];
+        var anchors = 0;
+        for (var i = 0; i < count; i++)
         {
-            vertices.Add(loop[i].ToAether());
+            var before = loop[(i + count - 1) % count];
+            var a = loop[i];
+            var b = loop[(i + 1) % count];
+            var after = loop[(i + 2) % count];
+
+            // A flat run where the outline turns back (a plateau or a floor, not a stair of a slope).
+            var flat = (a.Y == b.Y && MathF.Abs(a.X - b.X) >= 2f && (a.Y - before.Y) * (after.Y - b.Y) < 0f)
+                || (a.X == b.X && MathF.Abs(a.Y - b.Y) >= 2f && (a.X - before.X) * (after.X - b.X) < 0f);
+            if (flat)
+            {
+                anchors += keep[i] ? 0 : 1;
+                anchors += keep[(i + 1) % count] ? 0 : 1;
+                keep[i] = true;
+                keep[(i + 1) % count] = true;
+            }
+        }
+
+        if (anchors < 2)
+        {
+            // No long straight runs: anchor the first point and the one farthest from it.
+            var far = 0;
+            for (var i = 1; i < count; i++)
+            {
+                if (Vector2.DistanceSquared(loop[i], loop[0]) > Vector2.DistanceSquared(loop[far], loop[0]))
+                {
+                    far = i;
+                }
+            }
+
+            keep[0] = true;
+            keep[far] = true;
         }
 
         for (var tolerance = SimplifyTolerance; tolerance >= 0.2f; tolerance *= 0.5f)
         {
-            var simple = SimplifyTools.DouglasPeuckerSimplify(vertices, tolerance);
-            simple = SimplifyTools.CollinearSimplify(simple, 0f);
-            if (simple.Count >= 3 && simple.IsSimple())
+            var marks = (bool[])keep.Clone();
+            var first = Array.IndexOf(marks, true);
+            var from = first;
+            do
             {
-                var result = new List<Vector2>(simple.Count);
-                for (var i = 0; i < simple.Count; i++)
+                var to = (from + 1) % count;
+                while (!marks[to])
                 {
-                    result.Add(simple[i].ToNumerics());
+                    to = (to + 1) % count;
+                }
+
+                MarkSpan(loop, marks, from, to, tolerance);
+                from = to;
+            }
+            while (from != first);
+
+            var vertices = new Vertices(count);
+            for (var i = 0; i < count; i++)
+            {
+                if (marks[i])
+                {
+                    vertices.Add(loop[i].ToAether());
+                }
+            }
+
+            vertices = SimplifyTools.CollinearSimplify(vertices, 0f);
+            if (vertices.Count >= 3 && vertices.IsSimple())
+            {
+                var result = new List<Vector2>(vertices.Count);
+                for (var i = 0; i < vertices.Count; i++)
+                {
+                    result.Add(vertices[i].ToNumerics());
                 }
 
                 return result;
@@ -202,5 +260,42 @@ public static class SpriteOutline
         }
 
         return loop;
+    }
+
+    /// <summary>Marks the points between two kept ones (going round the loop) that Douglas-Peucker keeps.</summary>
+    private static void MarkSpan(List<Vector2> loop, bool[] marks, int from, int to, float tolerance)
+    {
+        var count = loop.Count;
+        var span = (to - from + count) % count;
+        if (span < 2)
+        {
+            return;
+        }
+
+        var a = loop[from];
+        var b = loop[to];
+        var ab = b - a;
+        var length = ab.Length();
+        var worst = -1;
+        var worstDistance = tolerance;
+        for (var k = 1; k < span; k++)
+        {
+            var i = (from + k) % count;
+            var distance = length > 1e-6f ? MathF.Abs(Planar.Cross(ab, loop[i] - a)) / length : Vector2.Distance(loop[i], a);
+            if (distance > worstDistance)
+            {
+                worstDistance = distance;
+                worst = i;
+            }
+        }
+
+        if (worst < 0)
+        {
+            return;
+        }
+
+        marks[worst] = true;
+        MarkSpan(loop, marks, from, worst, tolerance);
+        MarkSpan(loop, marks, worst, to, tolerance);
     }
 }

@@ -23,7 +23,7 @@ public class StackingTests
             var x = (float)(random.NextDouble() - 0.5) * 0.1f;
             var figure = PhysicsScene.Figure(texture, ppu, new Vector2(x, top + h * 0.5f / ppu + 0.01f));
             figure.GetBehaviour<Rigidbody2D>()!.Friction = 0.6f;
-            Assert.InRange(figure.GetBehaviour<PolygonCollider2D>()!.PieceCount, 4, 60);
+            Assert.InRange(figure.GetBehaviour<PolygonCollider2D>()!.PieceCount, 3, 20);
             figures.Add(figure);
             top += h / ppu + 0.01f;
         }

@@ -56,7 +56,7 @@ internal static class TestArt
 
     /// <summary>
     /// A figure filling a w by h texture: head on top, a body, arms raised to the top corners and
-    /// legs spread to the bottom corners, so hands and feet give a broad top and base to stack on.
+    /// legs spread to the bottom corners, with flat feet and palms: a broad top and base to stack on.
     /// </summary>
     public static Texture Figure(int w, int h)
     {
@@ -73,6 +73,13 @@ internal static class TestArt
         FillLine(t, new Vector2(w * 0.62f, shoulder), new Vector2(w - limb, h - limb), limb);
         FillLine(t, new Vector2(w * 0.42f, bodyBottom + limb), new Vector2(limb, limb), limb);
         FillLine(t, new Vector2(w * 0.58f, bodyBottom + limb), new Vector2(w - limb, limb), limb);
+
+        // Flat feet and palms, so that a figure can stand on the hands of the one below.
+        var pad = (int)MathF.Ceiling(limb * 1.5f);
+        FillRect(t, 0, 0, (int)(w * 0.3f), pad);
+        FillRect(t, (int)(w * 0.7f), 0, w, pad);
+        FillRect(t, 0, h - pad, (int)(w * 0.3f), h);
+        FillRect(t, (int)(w * 0.7f), h - pad, w, h);
         t.Apply();
         return t;
     }
