@@ -314,6 +314,11 @@ public sealed class PhysicsWorld2D
     internal void Step(float dt)
     {
         Prepare();
+
+        // Aether's continuous pass allocates every step while bodies are awake, whatever the
+        // bodies' own flags say, so it runs only while a body asks for it. The switch is global
+        // to Aether; every world sets it before its own step.
+        Settings.ContinuousPhysics = HasContinuousBody();
         var subDt = dt / SubSteps;
         for (var i = 0; i < SubSteps; i++)
         {
@@ -768,6 +773,19 @@ public sealed class PhysicsWorld2D
                 Rebuild(c);
             }
         }
+    }
+
+    private bool HasContinuousBody()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            if (_bodies[i].ContinuousCollision)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void ApplyGravityScales()

@@ -25,9 +25,11 @@ public class BodyAndContactTests
         var hit = Assert.Single(boxLog.Collisions);
         Assert.Same(floor.GetBehaviour<BoxCollider2D>(), hit.Other);
         Assert.NotEmpty(hit.Points);
+        // Points lie between the two surfaces: the box may sink a few hundredths into the floor
+        // in the step its fall ends, and both skins are 0.01 thick.
         foreach (var p in hit.Points)
         {
-            Assert.InRange(p.Y, 0.49f, 0.53f);
+            Assert.InRange(p.Y, 0.46f, 0.53f);
             Assert.InRange(p.X, -0.21f, 0.81f);
         }
 
@@ -266,5 +268,46 @@ public class BodyAndContactTests
         solid.Layer = 9;
         engine.RunSteps(30);
         Assert.True(solid.Transform.Position.Y < 0f);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void ContinuousCollisionStopsAFastBodyAtAThinWall(bool continuous, bool passesThrough)
+    {
+        using var engine = TestEngines.WithScene();
+        PhysicsScene.Box("wall", new Vector2(5f, 0f), new Vector2(0.1f, 10f), dynamic: false);
+        var bullet = PhysicsScene.Box("bullet", Vector2.Zero, new Vector2(0.2f, 0.2f), dynamic: true);
+        var body = bullet.GetBehaviour<Rigidbody2D>()!;
+        body.GravityScale = 0f;
+        body.ContinuousCollision = continuous;
+        body.Velocity = new Vector2(150f, 0f);
+        engine.RunSteps(10);
+        Assert.Equal(passesThrough, bullet.Transform.Position.X > 5f);
+    }
+
+    [Fact]
+    public void ColliderAddedBeforeItsBodyJoinsIt()
+    {
+        using var engine = TestEngines.WithScene();
+        var obj = new SceneObject("late body");
+        obj.Transform.Position = new Vector3(0f, 10f, 0f);
+        var box = obj.AddBehaviour<BoxCollider2D>();
+        engine.RunSteps(1);
+        Assert.Null(box.AttachedRigidbody);
+
+        var body = obj.AddBehaviour<Rigidbody2D>();
+        Assert.Same(body, box.AttachedRigidbody);
+        Assert.Equal(1, engine.Physics.BodyCount);
+        engine.RunSteps(10);
+        Assert.True(obj.Transform.Position.Y < 10f);
+
+        // Without its body the collider is static again, where the object now is.
+        body.Enabled = false;
+        var y = obj.Transform.Position.Y;
+        engine.RunSteps(10);
+        Assert.Equal(y, obj.Transform.Position.Y);
+        Assert.Null(box.AttachedRigidbody);
+        Assert.Equal(y + 0.5f, Physics2D.BoxCast(new Vector2(0f, 20f), Vector2.One, 0f, -Vector2.UnitY).Point.Y, 3);
     }
 }
