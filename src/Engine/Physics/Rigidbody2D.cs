@@ -118,7 +118,7 @@ public sealed class Rigidbody2D : Behaviour
         set
         {
             _density = value;
-            Engine.Physics.MarkCollidersDirty(this);
+            ReshapeColliders();
         }
     }
 
@@ -127,7 +127,11 @@ public sealed class Rigidbody2D : Behaviour
     {
         get
         {
-            Engine.Physics.Flush();
+            if (IsAttached)
+            {
+                Engine.Physics.Flush();
+            }
+
             return Body?.Mass ?? 0f;
         }
     }
@@ -138,7 +142,7 @@ public sealed class Rigidbody2D : Behaviour
         set
         {
             _friction = value;
-            Engine.Physics.MarkCollidersDirty(this);
+            ReshapeColliders();
         }
     }
 
@@ -149,7 +153,7 @@ public sealed class Rigidbody2D : Behaviour
         set
         {
             _bounciness = value;
-            Engine.Physics.MarkCollidersDirty(this);
+            ReshapeColliders();
         }
     }
 
@@ -213,10 +217,10 @@ public sealed class Rigidbody2D : Behaviour
     public bool IsSleeping => Body is not { Awake: true };
 
     /// <summary>The body's world position as physics sees it.</summary>
-    public Vector2 Position => Body?.Position.ToNumerics() ?? new Vector2(Transform.Position.X, Transform.Position.Y);
+    public Vector2 Position => Body?.Position.ToNumerics() ?? (IsAttached ? new Vector2(Transform.Position.X, Transform.Position.Y) : Vector2.Zero);
 
     /// <summary>The body's angle in degrees as physics sees it.</summary>
-    public float Rotation => Body is { } body ? body.Rotation * Rotations.Rad2Deg : Rotations.ZDegrees(Transform.Rotation);
+    public float Rotation => Body is { } body ? body.Rotation * Rotations.Rad2Deg : IsAttached ? Rotations.ZDegrees(Transform.Rotation) : 0f;
 
     internal Body? Body { get; set; }
 
@@ -294,6 +298,15 @@ public sealed class Rigidbody2D : Behaviour
     protected internal override void OnDisabled() => Engine.Physics.RemoveRigidbody(this);
 
     internal override void ObjectHierarchyChanged() => Engine.Physics.MarkCollidersBelowDirty(this);
+
+    /// <summary>Settings carried by the fixtures take effect when they are built again, before the next step.</summary>
+    private void ReshapeColliders()
+    {
+        if (IsAttached)
+        {
+            Engine.Physics.MarkCollidersDirty(this);
+        }
+    }
 
     private void ApplyGravityMode(Body body) => body.IgnoreGravity = _gravityScale != 1f;
 

@@ -296,8 +296,9 @@ public class BodyAndContactTests
         engine.RunSteps(1);
         Assert.Null(box.AttachedRigidbody);
 
-        var body = obj.AddBehaviour<Rigidbody2D>();
+        var body = obj.AddBehaviour(new Rigidbody2D { Density = 2f, Friction = 0.3f });
         Assert.Same(body, box.AttachedRigidbody);
+        Assert.Equal(2f, body.Mass, 4);
         Assert.Equal(1, engine.Physics.BodyCount);
         engine.RunSteps(10);
         Assert.True(obj.Transform.Position.Y < 10f);
