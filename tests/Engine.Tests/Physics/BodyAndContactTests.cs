@@ -311,4 +311,49 @@ public class BodyAndContactTests
         Assert.Null(box.AttachedRigidbody);
         Assert.Equal(y + 0.5f, Physics2D.BoxCast(new Vector2(0f, 20f), Vector2.One, 0f, -Vector2.UnitY).Point.Y, 3);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0.7f)]
+    [InlineData(0.8f, 1.5f, 10f)]
+    public void BouncinessDecidesHowHighABallComesBack(float bounciness, float lowest, float highest)
+    {
+        using var engine = TestEngines.WithScene();
+        PhysicsScene.Floor(top: 0f);
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(0f, 4f, 0f);
+        var body = ball.AddBehaviour(new Rigidbody2D { Bounciness = bounciness });
+        ball.AddBehaviour(new CircleCollider2D { Radius = 0.5f });
+        while (body.Velocity.Y <= 0.1f && engine.Time.FrameCount < 200)
+        {
+            engine.RunSteps(1);
+        }
+
+        var peak = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            engine.RunSteps(1);
+            peak = MathF.Max(peak, ball.Transform.Position.Y);
+        }
+
+        Assert.InRange(peak, lowest, highest);
+    }
+
+    [Theory]
+    [InlineData(0f, 3.5f)]
+    [InlineData(1f, 0.7f)]
+    public void FrictionDecidesHowFarABoxSlides(float friction, float atLeast)
+    {
+        using var engine = TestEngines.WithScene();
+        var floor = PhysicsScene.Floor(top: 0f, width: 100f);
+        floor.GetBehaviour<BoxCollider2D>()!.Friction = friction;
+        var box = PhysicsScene.Box("box", new Vector2(0f, 0.51f), Vector2.One, dynamic: true);
+        var body = box.GetBehaviour<Rigidbody2D>()!;
+        body.Friction = friction;
+        body.FreezeRotation = true;
+        engine.RunSteps(5);
+        body.Velocity = new Vector2(4f, 0f);
+        engine.RunSteps(50);
+        Assert.True(box.Transform.Position.X >= atLeast, $"slid only {box.Transform.Position.X}");
+        Assert.True(friction == 0f || box.Transform.Position.X < 1.5f, $"slid {box.Transform.Position.X} despite friction");
+    }
 }
