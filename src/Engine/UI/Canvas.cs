@@ -33,7 +33,11 @@ public sealed class Canvas : Behaviour
         var input = Engine.Input;
         var scaler = SceneObject.GetBehaviour<CanvasScaler>();
         var scale = scaler is { IsActiveAndEnabled: true } ? scaler.GetScale(input.ScreenWidth, input.ScreenHeight) : 1f;
-        if (!force && scale == ScaleFactor && input.ScreenWidth == _screenWidth && input.ScreenHeight == _screenHeight)
+
+        // A canvas under a moving world object (an end screen spawned under the camera) is moved
+        // with it; it covers the screen all the same, so it is put back.
+        var centre = new System.Numerics.Vector3(input.ScreenWidth * 0.5f, input.ScreenHeight * 0.5f, 0f);
+        if (!force && scale == ScaleFactor && input.ScreenWidth == _screenWidth && input.ScreenHeight == _screenHeight && Transform.Position == centre)
         {
             return;
         }

@@ -41,4 +41,22 @@ public class CanvasScalerTests
         Assert.Equal(2f, canvas.ScaleFactor);
         Assert.Equal(540f, canvas.RectTransform.Rect.Width, 1e-3f);
     }
+
+    [Fact]
+    public void CanvasUnderAMovingWorldObjectStillCoversTheScreen()
+    {
+        using var engine = UiScenes.Engine(540, 960);
+        var camera = new SceneObject("camera");
+        var canvas = UiScenes.Canvas("end screen");
+        canvas.Transform.SetParent(camera.Transform, keepWorld: false);
+        var button = UiScenes.Element<Image>(canvas.SceneObject, "button", Vector2.Zero, new Vector2(100, 100));
+        engine.RunFrames(1);
+
+        camera.Transform.Position = new System.Numerics.Vector3(3f, 40f, -10f);
+        engine.RunFrames(1);
+
+        var rect = button.RectTransform.WorldRect;
+        Assert.Equal(270f, rect.X + rect.Width * 0.5f, 2);
+        Assert.Equal(480f, rect.Y + rect.Height * 0.5f, 2);
+    }
 }
