@@ -1,19 +1,130 @@
+using System.Globalization;
+using KestoLib;
+using PoseStack.Desktop.Hosting;
 using PoseStack.Engine;
+using PoseStack.Engine.Input;
+using PoseStack.Engine.Services;
 using PoseStack.Game.Content;
 
 namespace PoseStack.Desktop;
 
+/// <summary>The executable <c>posestack</c>: reads the command line, starts the game, runs a host, ends cleanly.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public const int ExitOk = 0;
+
+    public const int ExitFailure = 1;
+
+    public const int ExitUsage = 2;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole program, with its output streams given, so tests can run it in-process.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        using var engine = new GameEngine(new EngineOptions { LogToFile = false });
-        GameContent.Start(engine);
-        for (var i = 0; i < 3; i++)
+        LaunchOptions options;
+        try
         {
-            engine.RunFrame(1f / 60f);
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            stderr.WriteLine($"posestack: {e.Message}");
+            return ExitUsage;
         }
 
-        return 0;
+        if (options.Help)
+        {
+            CommandLine.WriteHelp(stdout);
+            return ExitOk;
+        }
+
+        if (UnavailableOptions.FirstRequested(options) is string unavailable)
+        {
+            stderr.WriteLine($"posestack: {unavailable} is not available in this build");
+            return ExitUsage;
+        }
+
+        var scene = options.Scene ?? GameContent.FirstScene;
+        var scenes = SceneNames();
+        if (!scenes.Contains(scene))
+        {
+            stderr.WriteLine($"posestack: --scene '{scene}' is not a scene of the game (scenes: {string.Join(", ", scenes)})");
+            return ExitUsage;
+        }
+
+        InputScripting scripting;
+        try
+        {
+            // Refused before anything starts: a bad save key or a bad script is the caller's to fix.
+            LocalSaveData.ApplyEncryptKeyFromEnvironment();
+            scripting = InputScripting.From(options);
+        }
+        catch (Exception e) when (e is SaveKeyException or InputScriptException)
+        {
+            stderr.WriteLine($"posestack: {e.Message}");
+            return ExitUsage;
+        }
+
+        using var scriptingScope = scripting;
+        using var engine = new GameEngine(EngineOptionsFor(options));
+        try
+        {
+            engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"posestack: seed {engine.Options.Seed}, screen {engine.Options.ScreenWidth}x{engine.Options.ScreenHeight}, language {engine.Options.Language}, {engine.Options.Platform}, data {engine.Options.DataDirectory}"));
+            GameContent.Start(engine, scene);
+            if (options.Headless)
+            {
+                HeadlessHost.Run(engine, options.Frames, scripting);
+            }
+            else
+            {
+                using var window = new WindowHost(engine, options, scripting);
+                window.Run();
+            }
+
+            // The tree as the last frame left it, before quitting tears it down.
+            if (options.DumpHierarchy)
+            {
+                HierarchyDump.Write(engine.Scenes, stdout);
+            }
+
+            engine.Shutdown();
+            return ExitOk;
+        }
+        catch (Exception e)
+        {
+            engine.Log.Error($"posestack: {e}");
+            stderr.WriteLine($"posestack: {e.GetType().Name}: {e.Message}");
+            return ExitFailure;
+        }
+    }
+
+    /// <summary>How the engine is set up for these options; absent values take the machine's.</summary>
+    public static EngineOptions EngineOptionsFor(LaunchOptions options) => new()
+    {
+        DataDirectory = Path.GetFullPath(options.DataDirectory ?? DataFolder.Default()),
+        // Without a seed every run plays differently; the seed is logged so a run can be replayed.
+        Seed = options.Seed ?? Random.Shared.Next(),
+        ScreenWidth = options.ScreenWidth,
+        ScreenHeight = options.ScreenHeight,
+        Language = options.Language is string name ? new SystemLanguage(name) : DeviceLanguage.Current(),
+        Platform = options.Touch ? PlatformKind.Handheld : PlatformKind.Desktop,
+        LogToFile = true,
+        LogToConsole = true,
+    };
+
+    /// <summary>The game's scene names, read from a scratch engine so that a bad name costs no files and no start-up.</summary>
+    private static List<string> SceneNames()
+    {
+        var scratch = new GameEngine(new EngineOptions { LogToFile = false, LogToConsole = false });
+        try
+        {
+            GameContent.Register(scratch);
+            return [.. scratch.Scenes.RegisteredNames];
+        }
+        finally
+        {
+            scratch.Dispose();
+        }
     }
 }

@@ -31,6 +31,7 @@ public sealed class GameEngine : IDisposable
 
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
+        Operations = new OperationQueue(Time);
         Input = new PlatformInput
         {
             ScreenWidth = Options.ScreenWidth,
@@ -40,7 +41,7 @@ public sealed class GameEngine : IDisposable
             Platform = Options.Platform,
             Orientation = Options.ScreenWidth > Options.ScreenHeight ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait,
         };
-        Services = new EngineServices(Options);
+        Services = new EngineServices(Options, Operations);
         Physics = new PhysicsWorld2D(this);
         Rendering = new RenderSystem(this);
     }
@@ -58,6 +59,9 @@ public sealed class GameEngine : IDisposable
     public Scheduler Scheduler { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>Operations that services finish at the start of the next frame.</summary>
+    public OperationQueue Operations { get; }
 
     /// <summary>This frame's platform input; the host fills it before <see cref="RunFrame"/>.</summary>
     public PlatformInput Input { get; }
@@ -99,8 +103,10 @@ public sealed class GameEngine : IDisposable
         Time.BeginFrame(unscaledDeltaTime);
 
         // 2. Scene loads that completed (asynchronous requests of the last frame) replace the active
-        //    scene; then every new behaviour gets its first-frame call before any every-frame call.
+        //    scene, and the other operations queued last frame finish; then every new behaviour gets
+        //    its first-frame call before any every-frame call.
         Scenes.RunAsyncLoads();
+        Operations.CompleteDue();
         Scheduler.RunFirstFrames();
 
         // 3. Physics: fixed steps of game time from an accumulator. Per step: physics-step calls,

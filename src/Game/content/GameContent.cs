@@ -1,3 +1,4 @@
+using BaseSystem;
 using PoseStack.Engine;
 
 namespace PoseStack.Game.Content;
@@ -22,6 +23,8 @@ public static class GameContent
     public static void Start(GameEngine engine, string firstScene = FirstScene)
     {
         Register(engine);
+        engine.MakeCurrent();
+        InitializeSystem.RuntimeInitializeApplication();
         engine.Scenes.LoadNow(firstScene);
     }
 }

@@ -1,0 +1,33 @@
+using System.Diagnostics;
+using System.Globalization;
+using PoseStack.Engine;
+
+namespace PoseStack.Desktop.Hosting;
+
+/// <summary>Runs the engine without a window: frames of exactly 1/60 s, back to back, as fast as they go.</summary>
+public static class HeadlessHost
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    /// <summary>
+    /// Runs frames until <paramref name="maxFrames"/> (when set), until the game quits, or, with a
+    /// script and no frame limit, until the script has been played; returns the frames run.
+    /// </summary>
+    public static long Run(GameEngine engine, int? maxFrames, InputScripting? scripting = null)
+    {
+        var clock = Stopwatch.StartNew();
+        long frames = 0;
+        var untilScriptEnds = maxFrames is null && scripting is { Replays: true };
+        while ((maxFrames is null || frames < maxFrames.Value) && !engine.QuitRequested && !(untilScriptEnds && scripting!.Finished))
+        {
+            engine.Input.BeginFrame();
+            scripting?.Apply(engine);
+            engine.RunFrame(FrameSeconds);
+            frames++;
+        }
+
+        var why = engine.QuitRequested ? "the game quit" : untilScriptEnds ? "the script ended" : "frame limit";
+        engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"headless: {frames} frames in {clock.Elapsed.TotalSeconds:0.000} s ({why})"));
+        return frames;
+    }
+}

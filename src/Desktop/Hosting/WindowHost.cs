@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using PoseStack.Desktop.Services;
+using PoseStack.Engine;
+using PoseStack.Engine.Input;
+using GameTime = Microsoft.Xna.Framework.GameTime;
+
+namespace PoseStack.Desktop.Hosting;
+
+/// <summary>
+/// Runs the engine in a desktop window: one engine frame per framework update at a fixed 1/60 s
+/// (or the game's target frame rate), input read from the devices, Escape or closing the window quits.
+/// </summary>
+public sealed class WindowHost : Microsoft.Xna.Framework.Game
+{
+    public const string Title = "PoseStack";
+
+    public const int DefaultFrameRate = 60;
+
+    private readonly GameEngine _engine;
+    private readonly int? _maxFrames;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly DeviceInput _devices;
+    private readonly GamepadVibration _vibration = new();
+    private readonly Stopwatch _clock = new();
+    private readonly InputScripting? _scripting;
+    private bool? _focusChange;
+    private int _frameRate;
+
+    public WindowHost(GameEngine engine, LaunchOptions options, InputScripting? scripting = null)
+    {
+        _engine = engine;
+        _scripting = scripting;
+        _maxFrames = options.Frames;
+        _devices = new DeviceInput(mouseAsTouch: options.Touch);
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.ScreenWidth,
+            PreferredBackBufferHeight = options.ScreenHeight,
+            IsFullScreen = false,
+            // The fixed time step paces the frames; waiting for the display as well would halve the rate on a slow one.
+            SynchronizeWithVerticalRetrace = false,
+        };
+        IsFixedTimeStep = true;
+        IsMouseVisible = true;
+        SetFrameRate(DefaultFrameRate);
+        engine.Services.Vibration = _vibration;
+        Activated += (_, _) => _focusChange = true;
+        Deactivated += (_, _) => _focusChange = false;
+    }
+
+    /// <summary>Engine frames run so far.</summary>
+    public long Frames { get; private set; }
+
+    protected override void Initialize()
+    {
+        Window.Title = Title;
+        Window.AllowUserResizing = true;
+        base.Initialize();
+        var size = Window.ClientBounds;
+        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {size.Width}x{size.Height}, {_frameRate} frames per second"));
+        _clock.Start();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        SetFrameRate(_engine.Time.TargetFrameRate > 0 ? _engine.Time.TargetFrameRate : DefaultFrameRate);
+        TrackWindowSize();
+
+        var input = _engine.Input;
+        input.BeginFrame();
+        if (_focusChange is bool focused)
+        {
+            input.FocusChange = focused;
+            _focusChange = null;
+        }
+
+        var keyboard = Keyboard.GetState();
+        if (_scripting is { Replays: true })
+        {
+            // A replay drives the game alone, so it plays the same in a window as headless; Escape still quits.
+            if (keyboard.IsKeyDown(Keys.Escape))
+            {
+                Exit();
+                return;
+            }
+        }
+        else
+        {
+            var touchScreen = TouchPanel.GetCapabilities().IsConnected;
+            _devices.Fill(input, Mouse.GetState(), keyboard, touchScreen ? TouchPanel.GetState() : default, touchScreen);
+            if (input.GetKeyDown(Key.Escape))
+            {
+                Exit();
+                return;
+            }
+        }
+
+        _scripting?.Apply(_engine);
+
+        _vibration.Update(gameTime.TotalGameTime);
+        _engine.RunFrame((float)gameTime.ElapsedGameTime.TotalSeconds);
+        Frames++;
+        if (_engine.QuitRequested || (_maxFrames is int max && Frames >= max))
+        {
+            Exit();
+        }
+
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        DrawFrame();
+        base.Draw(gameTime);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        _vibration.Stop();
+        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {Frames} frames in {_clock.Elapsed.TotalSeconds:0.000} s"));
+        base.OnExiting(sender, args);
+    }
+
+    /// <summary>Presents the frame. The engine's draw list is not drawn yet: the screen is cleared to black.</summary>
+    private void DrawFrame() => GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+
+    private void SetFrameRate(int rate)
+    {
+        if (rate == _frameRate)
+        {
+            return;
+        }
+
+        _frameRate = rate;
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / rate);
+    }
+
+    /// <summary>Follows the window's size: a resize by the user becomes the back buffer's and the platform's screen size.</summary>
+    private void TrackWindowSize()
+    {
+        var size = Window.ClientBounds;
+        if (size.Width <= 0 || size.Height <= 0)
+        {
+            return;
+        }
+
+        if (size.Width != _graphics.PreferredBackBufferWidth || size.Height != _graphics.PreferredBackBufferHeight)
+        {
+            _graphics.PreferredBackBufferWidth = size.Width;
+            _graphics.PreferredBackBufferHeight = size.Height;
+            _graphics.ApplyChanges();
+        }
+
+        if (size.Width != _engine.Input.ScreenWidth || size.Height != _engine.Input.ScreenHeight)
+        {
+            DeviceInput.ApplyScreen(_engine.Input, size.Width, size.Height);
+            _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: screen {size.Width}x{size.Height}"));
+        }
+    }
+}

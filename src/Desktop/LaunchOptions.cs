@@ -1,0 +1,46 @@
+namespace PoseStack.Desktop;
+
+/// <summary>What the command line asked for; unset values are null and take the engine's defaults.</summary>
+public sealed record LaunchOptions
+{
+    public const int DefaultScreenWidth = 540;
+
+    public const int DefaultScreenHeight = 960;
+
+    public bool Help { get; init; }
+
+    /// <summary>The first scene after start-up; null for the game's own first scene.</summary>
+    public string? Scene { get; init; }
+
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames; null runs until the game quits.</summary>
+    public int? Frames { get; init; }
+
+    public StopCondition? Until { get; init; }
+
+    public string? InputFile { get; init; }
+
+    public string? RecordFile { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    /// <summary>Null picks a fresh seed for the run.</summary>
+    public int? Seed { get; init; }
+
+    public string? DataDirectory { get; init; }
+
+    public int ScreenWidth { get; init; } = DefaultScreenWidth;
+
+    public int ScreenHeight { get; init; } = DefaultScreenHeight;
+
+    /// <summary>The device language by name; null takes the system's UI language.</summary>
+    public string? Language { get; init; }
+
+    public string? ScreenshotFile { get; init; }
+
+    public bool DumpHierarchy { get; init; }
+
+    /// <summary>Report a handheld platform, so the game takes its touch path.</summary>
+    public bool Touch { get; init; }
+}

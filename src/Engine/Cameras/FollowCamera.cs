@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace PoseStack.Engine.Cameras;
+
+/// <summary>
+/// A virtual camera: a placement that follows a target at an offset. It renders nothing itself;
+/// the <see cref="CameraBrain"/> moves the real camera to the one enabled follow camera, gliding
+/// from the previous one. Scenes keep exactly one enabled at a time.
+/// </summary>
+public sealed class FollowCamera : Behaviour
+{
+    private static readonly List<FollowCamera> EnabledCameras = [];
+
+    /// <summary>What the camera follows; null holds it where it is.</summary>
+    public Transform? Follow { get; set; }
+
+    /// <summary>The camera's place relative to the target (z keeps it in front of the play plane).</summary>
+    public Vector3 Offset { get; set; } = new(0f, 0f, -10f);
+
+    /// <summary>Half the view height in world units, blended by the brain like the position.</summary>
+    public float OrthographicSize { get; set; } = 8f;
+
+    /// <summary>Where the camera wants to be this frame.</summary>
+    public Vector3 DesiredPosition => Follow is { } target && target.SceneObject.IsAlive ? target.Position + Offset : Transform.Position;
+
+    /// <summary>The most recently enabled follow camera of the running engine, or null.</summary>
+    internal static FollowCamera? Live(GameEngine engine)
+    {
+        for (var i = EnabledCameras.Count - 1; i >= 0; i--)
+        {
+            var camera = EnabledCameras[i];
+            if (camera.IsActiveAndEnabled && camera.Engine == engine)
+            {
+                return camera;
+            }
+        }
+
+        return null;
+    }
+
+    protected internal override void OnEnabled()
+    {
+        EnabledCameras.Remove(this);
+        EnabledCameras.Add(this);
+    }
+
+    protected internal override void OnDisabled() => EnabledCameras.Remove(this);
+
+    protected internal override void OnAfterEveryFrame()
+    {
+        // Keep the virtual camera itself on its target, so a later switch starts from where it looks.
+        Transform.Position = DesiredPosition;
+    }
+}

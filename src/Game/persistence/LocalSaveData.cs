@@ -1,0 +1,455 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using PoseStack.Engine;
+
+namespace KestoLib;
+
+/// <summary>
+/// The game's one persistent store: text keys to text values, kept in memory and written as one
+/// AES-encrypted file in the data folder. It loads when created and writes back, only when something
+/// changed, on focus loss, on quit and when destroyed. Main thread only.
+/// </summary>
+public sealed class LocalSaveData : Behaviour
+{
+    public const string SAVEDATA_FILE_NAME = "/where.bytes";
+    public const string DATA_VERSION_KEY = "DVK";
+    public const string DATA_VERSION_VALUE = "2020/09/07";
+
+    /// <summary>The key used when nothing overrides it; files written under one key are unreadable under another.</summary>
+    public const string DefaultEncryptKey = "Rk7TmW2pLd9vXc4H";
+
+    /// <summary>The environment variable that overrides <see cref="EncryptKey"/>.</summary>
+    public const string EncryptKeyVariable = "POSESTACK_SAVE_KEY";
+
+    public const int EncryptPasswordCount = 16;
+    public const string PasswordChars = "0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ";
+    public const int PasswordCharsLength = 62;
+
+    /// <summary>Appended to the save file's path for the copy of a file that could not be read.</summary>
+    public const string BadFileSuffix = ".bad";
+
+    private const string TempFileSuffix = ".tmp";
+    private const int KeyLength = 16;
+
+    private static string m_encryptKey = DefaultEncryptKey;
+
+    private readonly Dictionary<string, string> m_dataBox = new(StringComparer.Ordinal);
+    private bool m_update;
+    private bool m_isFirstOpen;
+    private bool m_loaded;
+
+    // Set when the file on disk could not be read: the next write copies it aside before replacing it.
+    private bool m_keepUnreadableFile;
+
+    /// <summary>The one store, or null before <see cref="Create"/>.</summary>
+    public static LocalSaveData? instance { get; private set; }
+
+    /// <summary>The AES-128 key as 16 ASCII characters. Never logged.</summary>
+    public static string EncryptKey
+    {
+        get => m_encryptKey;
+        set => m_encryptKey = CheckKey(value, nameof(EncryptKey));
+    }
+
+    /// <summary>True when the load found no file.</summary>
+    public bool IsFirstOpen
+    {
+        get => m_isFirstOpen;
+        set => m_isFirstOpen = value;
+    }
+
+    /// <summary>The save file: "where.bytes" in the engine's data folder.</summary>
+    public string FilePath => FilePathIn(Engine.Options.DataDirectory);
+
+    /// <summary>Moves the freshly written temporary file over the save file; one atomic rename.</summary>
+    internal Action<string, string> ReplaceFile { get; set; } = static (source, destination) => File.Move(source, destination, overwrite: true);
+
+    /// <summary>
+    /// Returns the store of the running engine, making it (on a persistent object "LocalSaveData")
+    /// and loading the save file first when there is none or the last one was destroyed.
+    /// </summary>
+    public static LocalSaveData Create()
+    {
+        if (LiveInstance() is { } existing)
+        {
+            return existing;
+        }
+
+        var obj = new SceneObject(nameof(LocalSaveData));
+        obj.Engine.Scenes.MarkPersistent(obj);
+        var store = obj.AddBehaviour<LocalSaveData>();
+
+        // Inside a scene build the created call waits for the whole tree; the caller still gets a loaded store.
+        store.LoadOnce();
+        instance = store;
+        return store;
+    }
+
+    /// <summary>
+    /// The key to use for an environment value: the default when the variable is unset, the value itself
+    /// when it is 16 ASCII characters. Anything else throws <see cref="SaveKeyException"/>.
+    /// </summary>
+    public static string ResolveEncryptKey(string? environmentValue) =>
+        environmentValue is null ? DefaultEncryptKey : CheckKey(environmentValue, EncryptKeyVariable);
+
+    /// <summary>Sets <see cref="EncryptKey"/> from <see cref="EncryptKeyVariable"/>; hosts call it before the first frame.</summary>
+    public static void ApplyEncryptKeyFromEnvironment() =>
+        EncryptKey = ResolveEncryptKey(Environment.GetEnvironmentVariable(EncryptKeyVariable));
+
+    /// <summary>Deletes the save file if there is one; the entries in memory stay and the next write makes it again.</summary>
+    public static void DeleteFile()
+    {
+        var engine = LiveInstance()?.Engine ?? GameEngine.Current;
+        try
+        {
+            if (engine is null)
+            {
+                throw new InvalidOperationException("no running GameEngine");
+            }
+
+            var path = FilePathIn(engine.Options.DataDirectory);
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+        }
+        catch (Exception e)
+        {
+            var message = "LocalSaveData.DeleteFile : " + e.Message;
+            if (engine is null)
+            {
+                PoseStack.Engine.Log.Error(message);
+            }
+            else
+            {
+                engine.Log.Error(message);
+            }
+        }
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> characters of <see cref="PasswordChars"/>. Drawn from the cryptographic
+    /// generator: an IV must be unpredictable, and saving must not move the seeded game random source.
+    /// </summary>
+    public static string CreatePassword(int count) => RandomNumberGenerator.GetString(PasswordChars, count);
+
+    public static void EncryptAesBase64(string text, out string iv, out string base64)
+    {
+        EncryptAes(Encoding.UTF8.GetBytes(text), out iv, out var dst);
+        base64 = Convert.ToBase64String(dst);
+    }
+
+    /// <summary>Base64 to text; the zero fill after the plaintext (and any U+0000 at either end) is trimmed.</summary>
+    public static void DecryptAesBase64(string base64, string iv, out string text)
+    {
+        DecryptAes(Convert.FromBase64String(base64), iv, out var dst);
+        text = Encoding.UTF8.GetString(dst).Trim('\0');
+    }
+
+    /// <summary>Encrypts with a fresh IV text, which is returned for storing beside the cipher text.</summary>
+    public static void EncryptAes(byte[] src, out string iv, out byte[] dst)
+    {
+        iv = CreatePassword(EncryptPasswordCount);
+        using var aes = CreateCipher();
+        dst = aes.EncryptCbc(src, Encoding.UTF8.GetBytes(iv), PaddingMode.PKCS7);
+    }
+
+    /// <summary>The plain bytes in a zero-filled buffer as long as the cipher text.</summary>
+    public static void DecryptAes(byte[] src, string iv, out byte[] dst)
+    {
+        var ivBytes = Encoding.UTF8.GetBytes(iv);
+        if (ivBytes.Length != 16)
+        {
+            throw new CryptographicException($"the IV is {ivBytes.Length} bytes, not 16");
+        }
+
+        using var aes = CreateCipher();
+        dst = new byte[src.Length];
+        aes.DecryptCbc(src, ivBytes, dst, PaddingMode.PKCS7);
+    }
+
+    /// <summary>Adds or replaces an entry. Keys and values may not hold "=" or a line break, which the file cannot carry.</summary>
+    public void SetString(string key, string value)
+    {
+        CheckEntryText(key, nameof(key));
+        CheckEntryText(value, nameof(value));
+        m_dataBox[key] = value;
+        m_update = true;
+    }
+
+    /// <summary>Stored in the invariant culture, so the file reads back the same on any machine.</summary>
+    public void SetInt(string key, int value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Stored as general text with at most 7 significant digits, in the invariant culture.</summary>
+    public void SetFloat(string key, float value) => SetString(key, value.ToString("G7", CultureInfo.InvariantCulture));
+
+    public string GetString(string key, string defaultValue) => m_dataBox.TryGetValue(key, out var value) ? value : defaultValue;
+
+    /// <summary>The entry as an integer; <paramref name="defaultValue"/> when absent or not a number.</summary>
+    public int GetInt(string key, int defaultValue) =>
+        m_dataBox.TryGetValue(key, out var value) ? Utils.ParseInt(value, defaultValue, CultureInfo.InvariantCulture) : defaultValue;
+
+    /// <summary>The entry as a float; <paramref name="defaultValue"/> when absent or not a number.</summary>
+    public float GetFloat(string key, float defaultValue) =>
+        m_dataBox.TryGetValue(key, out var value) ? Utils.ParseFloat(value, defaultValue, CultureInfo.InvariantCulture) : defaultValue;
+
+    public bool HasKey(string key) => m_dataBox.ContainsKey(key);
+
+    /// <summary>Removes the entry; an absent key leaves the store untouched, so no write follows.</summary>
+    public void DeleteKey(string key)
+    {
+        if (m_dataBox.Remove(key))
+        {
+            m_update = true;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        m_dataBox.Clear();
+        m_update = true;
+    }
+
+    /// <summary>Empties the store down to the version entry and writes the file at once.</summary>
+    public void Reset()
+    {
+        DeleteAll();
+        SetString(DATA_VERSION_KEY, DATA_VERSION_VALUE);
+        Save();
+    }
+
+    /// <summary>Writes the file if anything changed since the last write. A failed write is logged and retried at the next trigger.</summary>
+    public void Save()
+    {
+        if (!m_update)
+        {
+            return;
+        }
+
+        var log = Engine.Log;
+        log.Info("Save------------------");
+        var records = new StringBuilder();
+        foreach (var (key, value) in m_dataBox)
+        {
+            records.Append(key).Append('=').Append(value).Append('\n');
+            log.Info("Save[" + key + "]" + value);
+        }
+
+        try
+        {
+            EncryptAesBase64(records.ToString(), out var iv, out var base64);
+            WriteFile(Encoding.UTF8.GetBytes(iv), Encoding.UTF8.GetBytes(base64));
+            m_update = false;
+        }
+        catch (Exception e)
+        {
+            log.Error("LocalSaveData.Save : " + e.Message);
+        }
+    }
+
+    protected override void OnCreated() => LoadOnce();
+
+    protected override void OnFocusChanged(bool focused)
+    {
+        if (!focused)
+        {
+            Save();
+        }
+    }
+
+    protected override void OnQuit() => Save();
+
+    protected override void OnDestroyed() => Save();
+
+    private static LocalSaveData? LiveInstance()
+    {
+        var store = instance;
+        return Exists(store) && store!.Engine == GameEngine.Current ? store : null;
+    }
+
+    private static string FilePathIn(string dataDirectory) => Path.Combine(dataDirectory, SAVEDATA_FILE_NAME.TrimStart('/'));
+
+    private static Aes CreateCipher()
+    {
+        var aes = Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes(EncryptKey);
+        return aes;
+    }
+
+    // The message names the setting and what is wrong, never the value: it may be the real key.
+    private static string CheckKey(string? value, string source)
+    {
+        if (value is null || value.Length != KeyLength)
+        {
+            throw new SaveKeyException($"{source} must be exactly {KeyLength} ASCII characters; the value given has {value?.Length ?? 0}");
+        }
+
+        for (var i = 0; i < value.Length; i++)
+        {
+            if (value[i] > '\u007f')
+            {
+                throw new SaveKeyException($"{source} must be exactly {KeyLength} ASCII characters; character {i + 1} of the value given is not ASCII");
+            }
+        }
+
+        return value;
+    }
+
+    private static void CheckEntryText(string text, string paramName)
+    {
+        ArgumentNullException.ThrowIfNull(text, paramName);
+        if (text.AsSpan().IndexOfAny('=', '\n', '\r') >= 0)
+        {
+            throw new ArgumentException("a save key or value may not contain '=' or a line break: the save file could not read it back", paramName);
+        }
+    }
+
+    private static byte[] ReadBlock(FileStream stream, string name)
+    {
+        Span<byte> prefix = stackalloc byte[4];
+        stream.ReadExactly(prefix);
+        var length = BinaryPrimitives.ReadInt32LittleEndian(prefix);
+        var remaining = stream.Length - stream.Position;
+        if (length < 0 || length > remaining)
+        {
+            throw new InvalidDataException($"{name} claims {length} bytes but the file has {remaining} left");
+        }
+
+        var block = new byte[length];
+        stream.ReadExactly(block);
+        return block;
+    }
+
+    private static void WriteBlock(FileStream stream, byte[] block)
+    {
+        Span<byte> prefix = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(prefix, block.Length);
+        stream.Write(prefix);
+        stream.Write(block);
+    }
+
+    private void LoadOnce()
+    {
+        if (m_loaded)
+        {
+            return;
+        }
+
+        m_loaded = true;
+        Load();
+    }
+
+    private void Load()
+    {
+        var log = Engine.Log;
+        SetString(DATA_VERSION_KEY, DATA_VERSION_VALUE);
+        log.Info("LocalSaveData : load after create");
+
+        var path = FilePath;
+        if (!File.Exists(path))
+        {
+            Reset();
+            m_isFirstOpen = true;
+            return;
+        }
+
+        try
+        {
+            byte[] ivBlock;
+            byte[] textBlock;
+            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                log.Info("(1)");
+                log.Info("(2)");
+                ivBlock = ReadBlock(stream, "block 1");
+                textBlock = ReadBlock(stream, "block 2");
+            }
+
+            log.Info("(3)");
+            DecryptAesBase64(Encoding.UTF8.GetString(textBlock), Encoding.UTF8.GetString(ivBlock), out var text);
+            log.Info("[Decrypt]:\n" + text);
+            log.Info("Load------------------");
+
+            m_dataBox.Clear();
+            foreach (var piece in text.Split('\n'))
+            {
+                var parts = piece.Split('=');
+                if (parts.Length != 2)
+                {
+                    continue;
+                }
+
+                if (!m_dataBox.TryAdd(parts[0], parts[1]))
+                {
+                    throw new InvalidDataException($"the key [{parts[0]}] occurs twice");
+                }
+
+                log.Info("Load [" + parts[0] + "]" + parts[1]);
+            }
+
+            var version = GetString(DATA_VERSION_KEY, "");
+            if (version != DATA_VERSION_VALUE)
+            {
+                log.Warning("version error !! Reset(" + version + " : " + DATA_VERSION_VALUE);
+                Reset();
+            }
+        }
+        catch (Exception e)
+        {
+            // Start-up goes on with what the store holds; the changed mark stays, so the next trigger
+            // writes a good file, and the unreadable one is copied aside first.
+            log.Error("LocalSaveData.Load : " + e.Message);
+            m_keepUnreadableFile = true;
+        }
+    }
+
+    private void WriteFile(byte[] iv, byte[] base64)
+    {
+        var path = FilePath;
+        var temp = path + TempFileSuffix;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        try
+        {
+            // The old file stays whole until the new one is complete on disk.
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                WriteBlock(stream, iv);
+                WriteBlock(stream, base64);
+                stream.Flush(flushToDisk: true);
+            }
+
+            if (m_keepUnreadableFile)
+            {
+                if (File.Exists(path))
+                {
+                    var bad = path + BadFileSuffix;
+                    File.Copy(path, bad, overwrite: true);
+                    Engine.Log.Warning("LocalSaveData : the unreadable save file is kept as " + bad);
+                }
+
+                m_keepUnreadableFile = false;
+            }
+
+            ReplaceFile(temp, path);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Warning("LocalSaveData : could not remove " + path + ": " + e.Message);
+        }
+    }
+}

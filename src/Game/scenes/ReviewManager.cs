@@ -1,0 +1,67 @@
+using System.Collections;
+using PoseStack.Engine;
+
+namespace ProjectName;
+
+/// <summary>
+/// Asks the app store for its in-app review dialog once, on the first frame, and records whether
+/// the flow has ended and whether it failed, for whoever shows the prompt to poll.
+/// </summary>
+public sealed class ReviewManager : Behaviour
+{
+    /// <summary>Game seconds the store has to answer the request before it counts as failed.</summary>
+    public const float WAIT_TIME = 2.0f;
+
+    private bool m_isEnd;
+    private bool m_hasError;
+
+    /// <summary>True once the flow has ended, with or without success.</summary>
+    public bool IsEnd() => m_isEnd;
+
+    /// <summary>True if the flow failed or timed out; never true before <see cref="IsEnd"/>.</summary>
+    public bool HasError() => m_hasError;
+
+    /// <summary>Requests a review flow and, when the store grants one in time, launches it.</summary>
+    public IEnumerator CoGooglePlayReview()
+    {
+        var client = Engine.Services.StoreReview.CreateClient();
+        var request = client.RequestReviewFlow();
+        var t0 = Engine.Time.Time;
+
+        // Game time, so a paused game does not run out the store's time.
+        while (!request.IsDone && Engine.Time.Time - t0 < WAIT_TIME)
+        {
+            yield return null;
+        }
+
+        if (request.IsDone)
+        {
+            yield return request;
+        }
+
+        // An answer after the time-out is not waited for. A success without review info cannot be
+        // launched, so it counts as the failure it is.
+        if (!request.IsDone || request.ErrorCode != 0 || request.ReviewInfo is not { } reviewInfo)
+        {
+            End(hasError: true);
+            yield break;
+        }
+
+        var launch = client.LaunchReviewFlow(reviewInfo);
+        yield return launch;
+        End(hasError: launch.ErrorCode != 0);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        m_isEnd = false;
+        m_hasError = false;
+        _ = StartRoutine(CoGooglePlayReview());
+    }
+
+    private void End(bool hasError)
+    {
+        m_isEnd = true;
+        m_hasError = hasError;
+    }
+}

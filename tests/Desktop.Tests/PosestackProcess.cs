@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace PoseStack.Desktop.Tests;
+
+/// <summary>Runs the built executable as a real process: <c>dotnet posestack.dll ARGS</c>.</summary>
+internal sealed class PosestackProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _stdout = new();
+    private readonly StringBuilder _stderr = new();
+
+    public PosestackProcess(IEnumerable<string> args, string? display = null)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "posestack.dll"));
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
+        // No sound device here; the framework must not wait for one.
+        start.Environment["SDL_AUDIODRIVER"] = "dummy";
+        _process = new Process { StartInfo = start };
+        _process.OutputDataReceived += (_, e) => Append(_stdout, e.Data);
+        _process.ErrorDataReceived += (_, e) => Append(_stderr, e.Data);
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public string Stdout
+    {
+        get
+        {
+            lock (_stdout)
+            {
+                return _stdout.ToString();
+            }
+        }
+    }
+
+    public string Stderr
+    {
+        get
+        {
+            lock (_stderr)
+            {
+                return _stderr.ToString();
+            }
+        }
+    }
+
+    /// <summary>Runs to the end and returns the exit code; a run that hangs is killed and fails the test.</summary>
+    public static (int Code, string Stdout, string Stderr) Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 60)
+    {
+        using var p = new PosestackProcess(args, display);
+        var code = p.WaitForExit(timeoutSeconds);
+        return (code, p.Stdout, p.Stderr);
+    }
+
+    public int WaitForExit(int timeoutSeconds)
+    {
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            Assert.Fail($"posestack did not exit within {timeoutSeconds} s\nstdout:\n{Stdout}\nstderr:\n{Stderr}");
+        }
+
+        // Flushes the asynchronous readers.
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    /// <summary>Waits until a line of standard output contains <paramref name="text"/>.</summary>
+    public bool WaitForOutput(string text, int timeoutSeconds)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed.TotalSeconds < timeoutSeconds)
+        {
+            if (Stdout.Contains(text, StringComparison.Ordinal))
+            {
+                return true;
+            }
+
+            if (_process.HasExited)
+            {
+                _process.WaitForExit();
+                return Stdout.Contains(text, StringComparison.Ordinal);
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return false;
+    }
+
+    public bool HasExited => _process.HasExited;
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+
+        _process.Dispose();
+    }
+
+    private static void Append(StringBuilder buffer, string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (buffer)
+        {
+            buffer.Append(line).Append('\n');
+        }
+    }
+}

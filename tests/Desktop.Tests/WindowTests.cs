@@ -1,0 +1,59 @@
+namespace PoseStack.Desktop.Tests;
+
+/// <summary>The real executable in a real window on an X display.</summary>
+[Collection(WindowCollection.Name)]
+public class WindowTests(DisplayServer server)
+{
+    [WindowFact]
+    public void RunsItsFramesInAWindowAndExitsCleanly()
+    {
+        var data = TestEngines.TempDirectory();
+
+        var (code, stdout, stderr) = PosestackProcess.Run(["--frames", "60", "--dump-hierarchy", "--data-dir", data], server.Display);
+
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Contains("window: 540x960, 60 frames per second", stdout, StringComparison.Ordinal);
+        Assert.Contains("window: 60 frames in", stdout, StringComparison.Ordinal);
+        Assert.Contains("scene Logo\n", stdout, StringComparison.Ordinal);
+        Assert.Contains("window: 60 frames in", File.ReadAllText(Path.Combine(data, "posestack.log")), StringComparison.Ordinal);
+    }
+
+    [WindowFact("xdotool")]
+    public void AResizeReachesTheGameAndEscapeQuits()
+    {
+        var display = server.Display;
+        using var run = new PosestackProcess(["--frames", "100000", "--screen", "400x700", "--data-dir", TestEngines.TempDirectory()], display);
+        Assert.True(run.WaitForOutput("window: 400x700", 30), run.Stdout + run.Stderr);
+        var window = X11Client.FindWindow(display, "PoseStack");
+
+        X11Client.Xdotool(display, "windowsize", window, "700", "500");
+        Assert.True(run.WaitForOutput("window: screen 700x500", 10), run.Stdout);
+
+        // Without a window manager the pointer gives the window its focus; then a key press reaches it.
+        X11Client.Xdotool(display, "mousemove", "--window", window, "100", "100", "click", "1");
+        for (var attempt = 0; attempt < 20 && !run.HasExited; attempt++)
+        {
+            X11Client.Xdotool(display, "key", "Escape");
+            run.WaitForOutput("frames in", 1);
+        }
+
+        Assert.Equal(0, run.WaitForExit(10));
+        Assert.Matches(@"window: \d+ frames in", run.Stdout);
+        Assert.DoesNotContain("window: 100000 frames", run.Stdout, StringComparison.Ordinal);
+    }
+
+    [WindowFact("xdotool")]
+    public void ClosingTheWindowQuitsCleanly()
+    {
+        var display = server.Display;
+        using var run = new PosestackProcess(["--frames", "100000", "--dump-hierarchy", "--data-dir", TestEngines.TempDirectory()], display);
+        Assert.True(run.WaitForOutput("window: 540x960", 30), run.Stdout + run.Stderr);
+        var window = X11Client.FindWindow(display, "PoseStack");
+
+        X11Client.RequestClose(display, window);
+
+        Assert.Equal(0, run.WaitForExit(20));
+        Assert.Matches(@"window: \d+ frames in", run.Stdout);
+        Assert.Contains("scene Logo\n", run.Stdout, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using PoseStack.Engine;
+using PoseStack.Engine.Input;
+using PoseStack.Game.Content;
+
+namespace PoseStack.Game.Tests;
+
+/// <summary>
+/// Runs the game headless for a test: an engine with a throwaway data folder and a quiet log, the
+/// game started as a host starts it, frames of exactly 1/60 s, and input for the next frame set by
+/// the test. Positions are given as the platform reports them: pixels, origin bottom-left, y up.
+/// </summary>
+public sealed class GameTestHost : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    private readonly List<TouchPoint> _nextTouches = new(8);
+    private MouseFrame? _nextMouse;
+    private bool? _nextRightHeld;
+    private float _nextScroll;
+    private (int Width, int Height)? _nextScreen;
+    private Vector3? _nextAcceleration;
+
+    private GameTestHost(GameEngine engine, string dataDirectory)
+    {
+        Engine = engine;
+        DataDirectory = dataDirectory;
+    }
+
+    public GameEngine Engine { get; }
+
+    public string DataDirectory { get; }
+
+    public PlatformInput Input => Engine.Input;
+
+    /// <summary>An engine on a fresh temporary data folder, nothing started in it.</summary>
+    public static GameTestHost CreateBare(Action<EngineOptions>? configure = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "posestack-game-tests", Guid.NewGuid().ToString("N"));
+        var options = new EngineOptions { DataDirectory = dir, LogToFile = false, LogToConsole = false };
+        configure?.Invoke(options);
+        return new GameTestHost(new GameEngine(options), options.DataDirectory);
+    }
+
+    /// <summary>Starts the game as a host does (scenes, start-up entry, first scene).</summary>
+    public static GameTestHost Start(string firstScene = GameContent.FirstScene, Action<EngineOptions>? configure = null)
+    {
+        var host = CreateBare(configure);
+        GameContent.Start(host.Engine, firstScene);
+        return host;
+    }
+
+    /// <summary>Starts the game with a scene of the test's own as the first scene.</summary>
+    public static GameTestHost StartScene(Action<Scene> build, string name = "Test", Action<EngineOptions>? configure = null)
+    {
+        var host = CreateBare(configure);
+        host.Engine.Scenes.Register(name, build);
+        GameContent.Start(host.Engine, name);
+        return host;
+    }
+
+    /// <summary>Runs frames; the input set since the last step applies to the first of them.</summary>
+    public void Step(int frames = 1, float dt = Frame)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Input.BeginFrame();
+            ApplyNextFrame();
+            Engine.RunFrame(dt);
+        }
+    }
+
+    /// <summary>Steps until the condition holds, at most <paramref name="maxFrames"/> frames; the number of frames run.</summary>
+    public int StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 1; i <= maxFrames; i++)
+        {
+            Step();
+            if (condition())
+            {
+                return i;
+            }
+        }
+
+        throw new TimeoutException($"condition not met within {maxFrames} frames");
+    }
+
+    /// <summary>A point given from the top-left corner (y down), as the platform would report it.</summary>
+    public Vector2 FromTopLeft(float x, float y) => new(x, Input.ScreenHeight - y);
+
+    public void Touch(int fingerId, TouchPhase phase, Vector2 position) => _nextTouches.Add(new TouchPoint(fingerId, phase, position));
+
+    public void MouseDown(Vector2 position) => _nextMouse = new MouseFrame(position, Down: true, Up: false, Held: true);
+
+    public void MouseHeld(Vector2 position) => _nextMouse = new MouseFrame(position, Down: false, Up: false, Held: true);
+
+    public void MouseUp(Vector2 position) => _nextMouse = new MouseFrame(position, Down: false, Up: true, Held: false);
+
+    /// <summary>Press and release of the left button within the next frame.</summary>
+    public void MouseClick(Vector2 position) => _nextMouse = new MouseFrame(position, Down: true, Up: true, Held: false);
+
+    public void RightButton(bool held) => _nextRightHeld = held;
+
+    public void Scroll(float notches) => _nextScroll = notches;
+
+    /// <summary>The screen from the next frame on (the safe area follows as the whole screen).</summary>
+    public void SetScreenSize(int width, int height) => _nextScreen = (width, height);
+
+    public void SetAcceleration(Vector3 value) => _nextAcceleration = value;
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        try
+        {
+            if (Directory.Exists(DataDirectory))
+            {
+                Directory.Delete(DataDirectory, recursive: true);
+            }
+        }
+        catch (IOException)
+        {
+            // A file still held open only leaves a temporary folder behind.
+        }
+    }
+
+    private void ApplyNextFrame()
+    {
+        for (var i = 0; i < _nextTouches.Count; i++)
+        {
+            Input.Touches.Add(_nextTouches[i]);
+        }
+
+        _nextTouches.Clear();
+        if (_nextMouse is { } m)
+        {
+            Input.MousePosition = m.Position;
+            Input.SetMouseButton(0, m.Down, m.Up, m.Held);
+            _nextMouse = null;
+        }
+
+        if (_nextRightHeld is bool right)
+        {
+            Input.SetMouseButton(1, false, false, right);
+            _nextRightHeld = null;
+        }
+
+        Input.ScrollWheel = _nextScroll;
+        _nextScroll = 0f;
+        if (_nextScreen is { } s)
+        {
+            Input.ScreenWidth = s.Width;
+            Input.ScreenHeight = s.Height;
+            Input.SafeArea = new Rect(0, 0, s.Width, s.Height);
+            _nextScreen = null;
+        }
+
+        if (_nextAcceleration is { } a)
+        {
+            Input.Acceleration = a;
+            _nextAcceleration = null;
+        }
+    }
+
+    private readonly record struct MouseFrame(Vector2 Position, bool Down, bool Up, bool Held);
+}
