@@ -75,6 +75,10 @@ public static class Program
             if (options.Headless)
             {
                 HeadlessHost.Run(engine, options.Frames, scripting);
+                if (options.ScreenshotFile is string shot)
+                {
+                    Screenshots.Save(engine, shot);
+                }
             }
             else
             {

@@ -10,7 +10,6 @@ public static class UnavailableOptions
     [
         ("--autoplay", o => o.Autoplay),
         ("--until", o => o.Until is not null),
-        ("--screenshot", o => o.ScreenshotFile is not null),
     ];
 
     public static bool Contains(string option)

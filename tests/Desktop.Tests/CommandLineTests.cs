@@ -40,7 +40,6 @@ public class CommandLineTests
     [Theory]
     [InlineData("--autoplay", "--autoplay")]
     [InlineData("--until clear", "--until")]
-    [InlineData("--screenshot last.png", "--screenshot")]
     public void OptionsOfLaterFeaturesParseButSayTheyAreNotAvailable(string line, string option)
     {
         var (code, _, stderr) = Run("--headless " + line);

@@ -52,4 +52,26 @@ public class InputScriptingTests
         var lines = File.ReadAllLines(recorded).Where(l => !l.StartsWith('#')).ToArray();
         Assert.Equal(["3 down 100 200", "4 move 120 220", "5 up 120 220", "9 key Space"], lines);
     }
+
+    [Fact]
+    public void ScreenshotOnExitAndOnF12AreScreenSizedPngFiles()
+    {
+        var data = TestEngines.TempDirectory();
+        var script = Path.Combine(data, "keys.txt");
+        File.WriteAllText(script, "2 key f12\n");
+        var shot = Path.Combine(data, "last.png");
+
+        var (code, _, _) = Run("--headless", "--data-dir", data, "--frames", "4", "--screen", "270x480", "--input", script, "--screenshot", shot);
+
+        Assert.Equal(Program.ExitOk, code);
+        var f12 = Assert.Single(Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png"));
+        foreach (var file in new[] { shot, f12 })
+        {
+            var bytes = File.ReadAllBytes(file);
+            Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], bytes[..4]);
+            // IHDR: width and height, big-endian, right after the signature and chunk header.
+            Assert.Equal(270, (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19]);
+            Assert.Equal(480, (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23]);
+        }
+    }
 }

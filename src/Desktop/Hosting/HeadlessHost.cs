@@ -24,6 +24,7 @@ public static class HeadlessHost
             scripting?.Apply(engine);
             engine.RunFrame(FrameSeconds);
             frames++;
+            Screenshots.TakeOnF12(engine);
         }
 
         var why = engine.QuitRequested ? "the game quit" : untilScriptEnds ? "the script ended" : "frame limit";

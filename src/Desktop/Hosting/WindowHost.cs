@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
+using PoseStack.Desktop.Rendering;
 using PoseStack.Desktop.Services;
 using PoseStack.Engine;
 using PoseStack.Engine.Input;
@@ -27,6 +29,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly GamepadVibration _vibration = new();
     private readonly Stopwatch _clock = new();
     private readonly InputScripting? _scripting;
+    private readonly string? _screenshotOnExit;
+    private GpuRenderer? _gpu;
     private bool? _focusChange;
     private int _frameRate;
 
@@ -34,6 +38,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         _engine = engine;
         _scripting = scripting;
+        _screenshotOnExit = options.ScreenshotFile;
         _maxFrames = options.Frames;
         _devices = new DeviceInput(mouseAsTouch: options.Touch);
         _graphics = new GraphicsDeviceManager(this)
@@ -44,6 +49,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             // The fixed time step paces the frames; waiting for the display as well would halve the rate on a slow one.
             SynchronizeWithVerticalRetrace = false,
         };
+        // The renderer draws the engine's screen list in the draw callback; keeping the back buffer's
+        // contents across render-target switches means nothing drawn earlier in a frame is lost.
+        _graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         IsFixedTimeStep = true;
         IsMouseVisible = true;
         SetFrameRate(DefaultFrameRate);
@@ -60,6 +68,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         Window.Title = Title;
         Window.AllowUserResizing = true;
         base.Initialize();
+        _gpu = new GpuRenderer(GraphicsDevice);
+        _engine.Rendering.Backend = _gpu;
+        _engine.Rendering.PresentsScreen = false;
         var size = Window.ClientBounds;
         _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {size.Width}x{size.Height}, {_frameRate} frames per second"));
         _clock.Start();
@@ -104,6 +115,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _vibration.Update(gameTime.TotalGameTime);
         _engine.RunFrame((float)gameTime.ElapsedGameTime.TotalSeconds);
         Frames++;
+        Screenshots.TakeOnF12(_engine);
         if (_engine.QuitRequested || (_maxFrames is int max && Frames >= max))
         {
             Exit();
@@ -121,12 +133,34 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         _vibration.Stop();
+        if (_screenshotOnExit is not null)
+        {
+            // The device is still alive here; after the run it is gone.
+            Screenshots.Save(_engine, _screenshotOnExit);
+        }
+
         _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {Frames} frames in {_clock.Elapsed.TotalSeconds:0.000} s"));
         base.OnExiting(sender, args);
     }
 
-    /// <summary>Presents the frame. The engine's draw list is not drawn yet: the screen is cleared to black.</summary>
-    private void DrawFrame() => GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _engine.Rendering.Backend = null;
+            _gpu?.Dispose();
+            _gpu = null;
+        }
+
+        base.Dispose(disposing);
+    }
+
+    /// <summary>Draws the frame the engine built: its screen list, cameras, canvases and GUI.</summary>
+    private void DrawFrame()
+    {
+        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        _gpu?.Draw(_engine.Rendering.ScreenList, null);
+    }
 
     private void SetFrameRate(int rate)
     {

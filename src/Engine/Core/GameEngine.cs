@@ -141,7 +141,7 @@ public sealed class GameEngine : IDisposable
         // 6. After-every-frame calls.
         Scheduler.RunAfterEveryFrame();
 
-        // 7. Render: cameras by depth, canvases by sorting order, then the immediate-mode GUI pass.
+        // 7. Render: cameras by depth, canvases by sorting order, the immediate-mode GUI pass, then overlays.
         Rendering.RenderFrame();
         Time.RenderedFrameCount++;
 

@@ -2,9 +2,23 @@ using PoseStack.Engine.UI;
 
 namespace PoseStack.Engine.Rendering;
 
-/// <summary>Turns the frame into draw calls: cameras by depth, canvases by order, then the GUI pass.</summary>
+/// <summary>
+/// Turns each frame into draw lists: every enabled camera by depth (into its render texture, or
+/// into the one screen list), then the canvases, the GUI pass, and the overlay passes that add screen quads.
+/// The screen list is drawn only when a <see cref="Backend"/> is attached, so headless runs do not
+/// rasterise every frame; <see cref="CaptureScreen"/> rasterises the last frame on demand.
+/// </summary>
 public sealed class RenderSystem
 {
+    private readonly List<Camera> _cameras = [];
+    private readonly List<SpriteRenderer> _renderers = [];
+    private readonly List<IOverlayPass> _overlays = [];
+    private readonly DrawList _screen = new();
+    private readonly DrawList _cameraScratch = new();
+    private Camera[] _byDepth = new Camera[4];
+    private SoftwareRenderer? _software;
+    private RenderTexture? _capture;
+
     internal RenderSystem(GameEngine engine)
     {
         Engine = engine;
@@ -16,17 +30,236 @@ public sealed class RenderSystem
     /// <summary>Canvases, pointer routing to their elements, and the immediate-mode GUI.</summary>
     public UiSystem Ui { get; }
 
-    /// <summary>The quads drawn to the screen this frame (pixels, origin top-left, y down).</summary>
-    public DrawList ScreenList { get; } = new();
+    /// <summary>Draws the screen list every frame and every render texture; null (headless) leaves the screen undrawn.</summary>
+    public IRenderer? Backend { get; set; }
+
+    /// <summary>
+    /// True: <see cref="RenderFrame"/> ends by drawing the screen list with the backend. A windowed host
+    /// whose draw callback clears the back buffer sets it false and draws <see cref="ScreenList"/> there.
+    /// </summary>
+    public bool PresentsScreen { get; set; } = true;
+
+    /// <summary>The backend for render textures and captures when none is attached.</summary>
+    public SoftwareRenderer Software => _software ??= new SoftwareRenderer();
+
+    /// <summary>The last frame's screen quads, in draw order (cameras by depth, canvases, the GUI, then overlays).</summary>
+    public DrawList ScreenList => _screen;
+
+    /// <summary>Sprite renderers that are active and enabled, in creation order.</summary>
+    public int RendererCount => _renderers.Count;
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera, in creation order.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (var i = 0; i < _cameras.Count; i++)
+            {
+                if (_cameras[i].SceneObject.Tag == Camera.MainCameraTag)
+                {
+                    return _cameras[i];
+                }
+            }
+
+            return _cameras.Count > 0 ? _cameras[0] : null;
+        }
+    }
+
+    /// <summary>Adds a screen pass; passes run by order, equal orders in the order they were added.</summary>
+    public void AddOverlay(IOverlayPass pass)
+    {
+        var index = _overlays.Count;
+        while (index > 0 && _overlays[index - 1].Order > pass.Order)
+        {
+            index--;
+        }
+
+        _overlays.Insert(index, pass);
+    }
+
+    public bool RemoveOverlay(IOverlayPass pass) => _overlays.Remove(pass);
+
+    /// <summary>
+    /// Gives a render texture its backend storage now, so its first draw does not stall a frame.
+    /// Call it when the scene that owns the texture loads.
+    /// </summary>
+    public void Prepare(RenderTexture target) => (Backend ?? Software).Prepare(target);
+
+    /// <summary>
+    /// Copies a render texture's pixels into a texture (from (0, 0), the rectangle both share) with the
+    /// backend that drew it. The destination's pixels change; call its Apply to have them drawn.
+    /// </summary>
+    public void ReadPixels(RenderTexture source, Texture destination) => (Backend ?? Software).ReadPixels(source, destination);
+
+    /// <summary>
+    /// Rasterises the last frame's screen list into <paramref name="destination"/> (its pixels,
+    /// origin bottom-left; it must be the screen's size) with the attached backend, else the software one.
+    /// </summary>
+    public void CaptureScreen(Texture destination)
+    {
+        var width = Engine.Input.ScreenWidth;
+        var height = Engine.Input.ScreenHeight;
+        if (destination.Width != width || destination.Height != height)
+        {
+            throw new ArgumentException($"a screen capture is {width} by {height} pixels, not {destination.Width} by {destination.Height}", nameof(destination));
+        }
+
+        if (_capture is null || _capture.Width != width || _capture.Height != height)
+        {
+            _capture?.Destroy();
+            _capture = new RenderTexture(width, height, "ScreenCapture");
+        }
+
+        var renderer = Backend ?? Software;
+        renderer.Draw(_screen, _capture);
+        renderer.ReadPixels(_capture, destination);
+    }
+
+    /// <summary>Writes the last frame as a PNG file.</summary>
+    public void SaveScreenshot(string path)
+    {
+        using var shot = new Texture(Engine.Input.ScreenWidth, Engine.Input.ScreenHeight, "Screenshot");
+        CaptureScreen(shot);
+        PngWriter.Write(path, shot);
+    }
 
     internal void RenderFrame()
     {
-        ScreenList.Reset();
+        // (a) Cameras by depth: each into its render texture, or into the one screen list.
+        _screen.Reset();
+        _screen.Clear = true;
+        _screen.ClearColor = Color.Black;
+        RenderCameras();
 
-        // Canvases over whatever the cameras drew, then the GUI pass over everything.
-        Ui.AppendCanvases(ScreenList);
-        Ui.BeginGui(ScreenList);
+        // (b) Canvases over whatever the cameras drew, by sorting order.
+        Ui.AppendCanvases(_screen);
+
+        // (c) The GUI pass runs every frame, headless too, since its buttons act inside it; it
+        //     draws over the canvases.
+        Ui.BeginGui(_screen);
         Engine.Scheduler.RunGui();
         Ui.EndGui();
+
+        // (d) Overlay passes (developer overlays) add screen quads over everything else.
+        var width = Engine.Input.ScreenWidth;
+        var height = Engine.Input.ScreenHeight;
+        for (var i = 0; i < _overlays.Count; i++)
+        {
+            // One failing pass must not cost the frame the others (or the GUI) drew.
+            try
+            {
+                _overlays[i].AppendQuads(_screen, width, height);
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Error($"overlay pass {_overlays[i].GetType().Name} failed: {e}");
+            }
+        }
+
+        if (PresentsScreen)
+        {
+            Backend?.Draw(_screen, null);
+        }
+    }
+
+    internal void RenderToTexture(Camera camera, DrawList list, RenderTexture target)
+    {
+        BuildView(camera, list, target.Width, target.Height);
+        list.Clear = camera.ClearFlags == CameraClearFlags.SolidColor;
+        list.ClearColor = camera.BackgroundColor;
+        (Backend ?? Software).Draw(list, target);
+    }
+
+    internal void AddCamera(Camera camera) => InsertBySequence(_cameras, camera, static c => c.CreationSequence);
+
+    internal void RemoveCamera(Camera camera) => _cameras.Remove(camera);
+
+    internal void AddRenderer(SpriteRenderer renderer) => InsertBySequence(_renderers, renderer, static r => r.CreationSequence);
+
+    internal void RemoveRenderer(SpriteRenderer renderer) => _renderers.Remove(renderer);
+
+    private static void InsertBySequence<T>(List<T> list, T item, Func<T, long> sequence)
+    {
+        // Enabling is rare and lists are short; keeping creation order makes draw order independent of toggling.
+        var s = sequence(item);
+        var index = list.Count;
+        while (index > 0 && sequence(list[index - 1]) > s)
+        {
+            index--;
+        }
+
+        list.Insert(index, item);
+    }
+
+    private void RenderCameras()
+    {
+        var count = _cameras.Count;
+        if (_byDepth.Length < count)
+        {
+            _byDepth = new Camera[count * 2];
+        }
+
+        // Insertion sort by depth over creation order: stable, no allocation, and camera counts are tiny.
+        for (var i = 0; i < count; i++)
+        {
+            var camera = _cameras[i];
+            var j = i;
+            while (j > 0 && _byDepth[j - 1].Depth > camera.Depth)
+            {
+                _byDepth[j] = _byDepth[j - 1];
+                j--;
+            }
+
+            _byDepth[j] = camera;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var camera = _byDepth[i];
+            _byDepth[i] = null!;
+            if (camera.TargetTexture is { IsDestroyed: false } target)
+            {
+                RenderToTexture(camera, camera.List, target);
+            }
+            else if (camera.TargetTexture is null)
+            {
+                AppendToScreen(camera);
+            }
+        }
+    }
+
+    private void AppendToScreen(Camera camera)
+    {
+        // Clearing the screen would wipe what earlier cameras drew, so a clearing camera drops their quads.
+        if (camera.ClearFlags == CameraClearFlags.SolidColor)
+        {
+            _screen.Reset();
+            _screen.Clear = true;
+            _screen.ClearColor = camera.BackgroundColor;
+        }
+
+        BuildView(camera, _cameraScratch, Engine.Input.ScreenWidth, Engine.Input.ScreenHeight);
+        for (var i = 0; i < _cameraScratch.Count; i++)
+        {
+            _screen.Add(_cameraScratch[i]);
+        }
+    }
+
+    /// <summary>The camera's view as a sorted list: sorting order, then farther first, then creation order.</summary>
+    private void BuildView(Camera camera, DrawList list, int width, int height)
+    {
+        list.Reset();
+        var worldToPixels = camera.WorldToPixelMatrix(width, height);
+        var mask = camera.CullingMask;
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var renderer = _renderers[i];
+            if (mask.Contains(renderer.SceneObject.Layer))
+            {
+                renderer.AppendQuad(list, worldToPixels, camera.NearClipPlane, camera.FarClipPlane, width, height);
+            }
+        }
+
+        list.Sort();
     }
 }

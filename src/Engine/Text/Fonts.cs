@@ -13,16 +13,16 @@ public static class Fonts
     private static readonly Lock Sync = new();
 
     // Labels ask for the default face every frame; remember it per content folder so that costs no path building.
-    private static string? _defaultRoot;
-    private static Font? _default;
-    private static string? _boldRoot;
-    private static Font? _bold;
+    private static string? s_defaultRoot;
+    private static Font? s_default;
+    private static string? s_boldRoot;
+    private static Font? s_bold;
 
     /// <summary>The regular face from the current engine's content folder, or null (logged once) when it is missing.</summary>
-    public static Font? Default => Cached(DefaultPath, ref _defaultRoot, ref _default);
+    public static Font? Default => Cached(DefaultPath, ref s_defaultRoot, ref s_default);
 
     /// <summary>The bold face from the current engine's content folder, or null (logged once) when it is missing.</summary>
-    public static Font? Bold => Cached(BoldPath, ref _boldRoot, ref _bold);
+    public static Font? Bold => Cached(BoldPath, ref s_boldRoot, ref s_bold);
 
     /// <summary>A font from a path relative to the current engine's content folder; null, logged once, when it cannot be read.</summary>
     public static Font? TryLoadContent(string relativePath)

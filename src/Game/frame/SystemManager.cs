@@ -1,6 +1,7 @@
 using System.Numerics;
 using KestoLib;
 using PoseStack.Engine;
+using PoseStack.Engine.UI;
 
 namespace BaseSystem;
 
@@ -15,6 +16,7 @@ public sealed partial class SystemManager : Behaviour
     private const float GcWindowSeconds = 3.0f;
 
     private static SystemManager? instance;
+    private static Canvas? m_systemCanvas;
 
     /// <summary>Sorting order of the system canvas, above the scenes' own canvases.</summary>
     public static readonly int SYSTEM_CANVAS_SORT_ORDER = 100;
@@ -23,6 +25,16 @@ public sealed partial class SystemManager : Behaviour
 
     /// <summary>The manager, or none until <see cref="Create"/> has finished (a destroyed one counts as none).</summary>
     public static SystemManager? Instance => FrameObjects.IsLive(instance) ? instance : null;
+
+    /// <summary>
+    /// The persistent canvas of the frame's own UI (the fade overlay), drawn over the scenes'
+    /// canvases; none until the creation step has built it.
+    /// </summary>
+    public static Canvas? systemCanvas
+    {
+        get => FrameObjects.IsLive(m_systemCanvas) ? m_systemCanvas : null;
+        private set => m_systemCanvas = value;
+    }
 
     /// <summary>Smallest heap sample of the current 3-second window, in bytes.</summary>
     public static long gcMinUseMemorySize { get; private set; }
@@ -100,6 +112,10 @@ public sealed partial class SystemManager : Behaviour
         AddToSystemGroup(LocalSaveData.Create().SceneObject);
         AddToSystemGroup(InputManager.Create().SceneObject);
         AddToSystemGroup(RenderManager.Create().SceneObject);
+        CreateSystemCanvas();
+
+        // The overlay's image goes onto the system canvas, so the canvas must exist first.
+        AddToSystemGroup(FadeManager.Create().SceneObject);
         AddToSystemGroup(LocalizeTextManager.Create());
     }
 
@@ -108,6 +124,23 @@ public sealed partial class SystemManager : Behaviour
         UpdateGcMemoryProfile();
         UpdateScreenSize();
         DoUpdate?.Invoke();
+    }
+
+    private void CreateSystemCanvas()
+    {
+        var canvasObject = new SceneObject("SystemCanvas");
+        var canvas = canvasObject.AddBehaviour<Canvas>();
+        systemCanvas = canvas;
+
+        var scaler = canvasObject.AddBehaviour<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(CommonDefines.GAME_CANVAS_WIDTH, CommonDefines.GAME_CANVAS_HEIGHT);
+
+        // Without it the frame's UI would neither catch presses nor keep them from the scene below.
+        canvasObject.AddBehaviour<UiHitTester>();
+
+        canvas.SortingOrder = SYSTEM_CANVAS_SORT_ORDER;
+        AddToSystemGroup(canvasObject);
     }
 
     private static void ResetGcMemoryProfile()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PoseStack.Engine;
 using PoseStack.Engine.Input;
+using PoseStack.Engine.UI;
 
 namespace BaseSystem;
 
@@ -125,6 +126,20 @@ public sealed class InputManager : Behaviour
         return r is null ? -1 : r.GetFlickAngleType(divCount, FLICK_FRAME, FLICK_DISTANCE_RATE, isHalfOffset);
     }
 
+    /// <summary>As <see cref="IsFlick()"/>, and only when the flick started inside the UI rectangle.</summary>
+    public bool IsFlick(RectTransform rt)
+    {
+        var r = EndedFirstRecord();
+        return r is not null && r.IsFlick(UIRectToScreenSpace(rt), FLICK_FRAME, FLICK_DISTANCE_RATE);
+    }
+
+    /// <summary>As <see cref="GetFlickAngleType(int, bool)"/>, and -1 unless the flick started inside the UI rectangle.</summary>
+    public int GetFlickAngleType(RectTransform rt, int divCount, bool isHalfOffset)
+    {
+        var r = EndedFirstRecord();
+        return r is null ? -1 : r.GetFlickAngleType(UIRectToScreenSpace(rt), divCount, FLICK_FRAME, FLICK_DISTANCE_RATE, isHalfOffset);
+    }
+
     /// <summary>Where the first finger's flick of this frame started and ended (screen pixels, top-left origin).</summary>
     public bool GetFlickPosition(out Vector2 start, out Vector2 end)
     {
@@ -139,6 +154,24 @@ public sealed class InputManager : Behaviour
         start = r.FindRecentInfo(System.Math.Min(FLICK_FRAME, r.recentCapacity - 1)).position;
         end = r.FindRecentInfo(0).position;
         return true;
+    }
+
+    /// <summary>
+    /// The screen rectangle (top-left corner and size, pixels, y down) of a UI rectangle, from its
+    /// world scale and the world position of its pivot. Right for rectangles whose world units are
+    /// screen pixels, as on a screen-space canvas; rotation is not taken into account.
+    /// </summary>
+    public Rect UIRectToScreenSpace(RectTransform rt)
+    {
+        var scale = rt.Transform.LossyScale;
+        var size = rt.Rect.Size;
+        var width = size.X * scale.X;
+        var height = size.Y * scale.Y;
+        var p = rt.Transform.Position;
+        var pivot = rt.Pivot;
+        var x = p.X - pivot.X * width;
+        var y = (Engine.Input.ScreenHeight - p.Y) - (1f - pivot.Y) * height;
+        return new Rect(x, y, width, height);
     }
 
     /// <summary>The accelerometer reading now.</summary>

@@ -1,5 +1,7 @@
+using System.Numerics;
 using BaseSystem;
 using PoseStack.Engine;
+using PoseStack.Engine.UI;
 
 namespace PoseStack.Game.Tests.Frame;
 
@@ -49,6 +51,7 @@ public class StartUpTests
         protected override void OnCreated()
         {
             SawFrame = SystemManager.Instance is not null && InputManager.instance is not null && RenderManager.instance is not null
+                && SystemManager.systemCanvas is not null && FadeManager.instance is not null
                 && LocalizeTextManager.Instance is not null && SystemManager.ScreenSize != default && Engine.Scenes.FindRoot("BaseSystem") is not null;
         }
     }
@@ -64,13 +67,35 @@ public class StartUpTests
         var group = engine.Scenes.FindRoot("BaseSystem");
         Assert.NotNull(group);
         Assert.True(engine.Scenes.IsPersistent(group));
-        AssertInOrder(group, "SystemManager", "LocalSaveData", "InputManager", "RenderManager", "LocalizeTextManager");
+        AssertInOrder(group, "SystemManager", "LocalSaveData", "InputManager", "RenderManager", "SystemCanvas", "FadeManager", "LocalizeTextManager");
         Assert.Same(SystemManager.Instance, group.FindChild("SystemManager")!.GetBehaviour<SystemManager>());
         Assert.Same(InputManager.instance, group.FindChild("InputManager")!.GetBehaviour<InputManager>());
         Assert.Same(RenderManager.instance, group.FindChild("RenderManager")!.GetBehaviour<RenderManager>());
         Assert.Same(LocalizeTextManager.Instance, group.FindChild("LocalizeTextManager")!.GetBehaviour<LocalizeTextManager>());
+        Assert.Same(FadeManager.instance, group.FindChild("FadeManager")!.GetBehaviour<FadeManager>());
         Assert.Equal(60, engine.Time.TargetFrameRate);
         Assert.Equal(0, engine.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void SystemCanvasScalesAgainstThePortraitReferenceAndCarriesTheOverlay()
+    {
+        using var host = GameTestHost.StartScene(_ => { }, configure: o => (o.ScreenWidth, o.ScreenHeight) = (1080, 1920));
+        var canvas = SystemManager.systemCanvas!;
+        var canvasObject = host.Engine.Scenes.FindRoot("BaseSystem")!.FindChild("SystemCanvas")!;
+
+        Assert.Same(canvasObject, canvas.SceneObject);
+        Assert.Equal(100, canvas.SortingOrder);
+        var scaler = canvasObject.GetBehaviour<CanvasScaler>()!;
+        Assert.Equal(CanvasScaleMode.ScaleWithScreenSize, scaler.ScaleMode);
+        Assert.Equal(new Vector2(720f, 1280f), scaler.ReferenceResolution);
+        Assert.Equal(1.5f, canvas.ScaleFactor, 4);
+        Assert.NotNull(canvasObject.GetBehaviour<UiHitTester>());
+
+        // The overlay was built inside the fade manager's creation step, so the canvas came first.
+        var fade = canvasObject.FindChild("Fade")!;
+        Assert.NotNull(fade.GetBehaviour<Image>());
+        Assert.Null(host.Engine.Scenes.FindRoot("BaseSystem")!.FindChild("FadeManager")!.FindChild("Fade"));
     }
 
     [Fact]
@@ -90,7 +115,9 @@ public class StartUpTests
             Assert.Null(SystemManager.Instance);
             InitializeSystem.RuntimeInitializeApplication();
 
-            Assert.Equal([("SystemManager", true), ("LocalSaveData", true), ("InputManager", true), ("RenderManager", true), ("LocalizeTextManager", true)], seen);
+            Assert.Equal(
+                [("SystemManager", true), ("LocalSaveData", true), ("InputManager", true), ("RenderManager", true), ("SystemCanvas", true), ("FadeManager", true), ("LocalizeTextManager", true)],
+                seen);
             Assert.NotNull(SystemManager.Instance);
             Assert.Same(SystemManager.Instance, SystemManager.Create());
             Assert.Equal(1, CountRoots(host.Engine, "BaseSystem"));

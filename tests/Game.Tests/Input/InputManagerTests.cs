@@ -1,6 +1,8 @@
 using System.Numerics;
 using BaseSystem;
+using PoseStack.Engine;
 using PoseStack.Engine.Input;
+using PoseStack.Engine.UI;
 
 namespace PoseStack.Game.Tests.Input;
 
@@ -258,5 +260,84 @@ public class InputManagerTests
         Assert.Equal(f, filtered.X, 6);
         Assert.Equal(-1f + f, filtered.Z, 6);
         Assert.Equal(new Vector3(1, 0, 0), Manager.GetTrueAcceleration());
+    }
+
+    /// <summary>A rectangle on a canvas that scales against <paramref name="reference"/>, under an optional 400 by 400 centred parent.</summary>
+    private static GameTestHost StartWithUiRect(int width, int height, Vector2 reference, bool nested, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta, out RectTransform rect)
+    {
+        RectTransform made = null!;
+        var host = GameTestHost.StartScene(
+            _ =>
+            {
+                var canvas = new SceneObject("Canvas");
+                canvas.AddBehaviour<Canvas>();
+                canvas.AddBehaviour<CanvasScaler>().ReferenceResolution = reference;
+                var parent = canvas;
+                if (nested)
+                {
+                    parent = new SceneObject("Panel", canvas);
+                    parent.AddBehaviour<RectTransform>().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400));
+                }
+
+                made = new SceneObject("Target", parent).AddBehaviour<RectTransform>();
+                made.Set(anchorMin, anchorMax, position, sizeDelta, pivot);
+            },
+            configure: o =>
+            {
+                (o.ScreenWidth, o.ScreenHeight) = (width, height);
+                o.Platform = PlatformKind.Handheld;
+            });
+        rect = made;
+        return host;
+    }
+
+    [Theory]
+    [InlineData(false, 0.5f, 0.5f, 0.5f, 0.5f, 0.25f, 0.75f, 40f, 60f, 200f, 100f, 525f, 832.5f, 300f, 150f)] // pivot off-centre, moved
+    [InlineData(false, 0f, 1f, 1f, 1f, 0.5f, 1f, 0f, 0f, 0f, 100f, 0f, 0f, 1080f, 150f)] // a strip along the top edge
+    [InlineData(true, 0f, 0f, 0f, 0f, 0f, 0f, 10f, 20f, 100f, 50f, 255f, 1155f, 150f, 75f)] // inside a centred panel
+    public void UIRectToScreenSpaceGivesTheTopLeftCornerAndSizeInScreenPixels(
+        bool nested, float minX, float minY, float maxX, float maxY, float pivotX, float pivotY, float posX, float posY, float sizeX, float sizeY,
+        float x, float y, float w, float h)
+    {
+        // 1080 by 1920 against 720 by 1280: 1.5 screen pixels per canvas unit.
+        using var host = StartWithUiRect(
+            1080, 1920, new Vector2(720, 1280), nested, new Vector2(minX, minY), new Vector2(maxX, maxY), new Vector2(pivotX, pivotY), new Vector2(posX, posY), new Vector2(sizeX, sizeY), out var rt);
+        host.Step();
+
+        var r = Manager.UIRectToScreenSpace(rt);
+        Assert.Equal(new Rect(x, y, w, h), r);
+
+        // The same rectangle as the UI lays it out, turned upside down.
+        var world = rt.WorldRect;
+        Assert.Equal(1920f - world.YMax, r.Y, 3);
+        Assert.Equal(world.X, r.X, 3);
+    }
+
+    [Theory]
+    [InlineData(250f, true)] // starts inside, ends past the right edge
+    [InlineData(150f, false)] // starts left of it, ends inside
+    [InlineData(200f, true)] // starts on the edge
+    public void FlickCountsForAUIRectOnlyWhenItStartsInsideIt(float startX, bool inside)
+    {
+        // 600 by 800 against 300 by 400: the 100 by 100 rectangle covers (200, 300) to (400, 500) on screen.
+        using var host = StartWithUiRect(
+            600, 800, new Vector2(300, 400), false, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100), out var rt);
+        Assert.Equal(new Rect(200, 300, 200, 200), Manager.UIRectToScreenSpace(rt));
+        for (var i = 0; i < 5; i++)
+        {
+            var phase = i == 0 ? TouchPhase.Began : i == 4 ? TouchPhase.Ended : TouchPhase.Moved;
+            host.Touch(0, phase, host.FromTopLeft(startX + 30 * i, 400));
+            host.Step();
+            Assert.False(i < 4 && Manager.IsFlick(rt));
+        }
+
+        Assert.True(Manager.IsFlick());
+        Assert.Equal(0, Manager.GetFlickAngleType(4, true));
+        Assert.Equal(inside, Manager.IsFlick(rt));
+        Assert.Equal(inside ? 0 : -1, Manager.GetFlickAngleType(rt, 4, true));
+
+        host.Step();
+        Assert.False(Manager.IsFlick(rt));
+        Assert.Equal(-1, Manager.GetFlickAngleType(rt, 4, true));
     }
 }

@@ -1,0 +1,344 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Common.Decomposition;
+using nkast.Aether.Physics2D.Common.PolygonManipulation;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace PoseStack.Engine.Physics;
+
+/// <summary>
+/// Turns a simple polygon into convex pieces the physics engine accepts, and checks every piece:
+/// a zero-area or collinear piece silently turns a body's position into NaN, and more than
+/// <see cref="MaxVertices"/> vertices is only a debug assert there, so nothing unchecked gets through.
+/// </summary>
+public static class ConvexPieces
+{
+    public const int MaxVertices = 8;
+
+    /// <summary>Vertices closer than this (world units) are merged.</summary>
+    public const float MergeDistance = 0.01f;
+
+    /// <summary>Pieces smaller than this (square world units) are dropped.</summary>
+    public const float MinArea = 0.002f;
+
+    /// <summary>Pieces thinner than this (world units) are slivers and dropped.</summary>
+    public const float MinWidth = 0.01f;
+
+    /// <summary>How far the pieces' total area may differ from the polygon's before the fallback runs.</summary>
+    private const float AreaTolerance = 0.02f;
+
+    /// <summary>
+    /// Decomposes a simple polygon (either winding) into valid convex pieces, appended to
+    /// <paramref name="pieces"/> counter-clockwise. Returns the number of pieces added.
+    /// </summary>
+    public static int Decompose(ReadOnlySpan<Vector2> polygon, List<Vector2[]> pieces)
+    {
+        var start = pieces.Count;
+        var loop = new Vertices(polygon.Length);
+        for (var i = 0; i < polygon.Length; i++)
+        {
+            loop.Add(polygon[i].ToAether());
+        }
+
+        loop = SimplifyTools.MergeIdenticalPoints(loop);
+        loop = SimplifyTools.CollinearSimplify(loop, 0f);
+        if (loop.Count < 3)
+        {
+            return 0;
+        }
+
+        if (!loop.IsCounterClockWise())
+        {
+            loop.Reverse();
+        }
+
+        var area = MathF.Abs(loop.GetArea());
+        if (area < MinArea)
+        {
+            return 0;
+        }
+
+        var scratch = new List<Vector2>(16);
+        if (TryPartition(loop, TriangulationAlgorithm.Bayazit, pieces, scratch, area))
+        {
+            return pieces.Count - start;
+        }
+
+        pieces.RemoveRange(start, pieces.Count - start);
+        if (TryPartition(loop, TriangulationAlgorithm.Earclip, pieces, scratch, area))
+        {
+            return pieces.Count - start;
+        }
+
+        // Neither partition matched the outline well; keep whatever valid pieces Earclip gave,
+        // which never reach outside the polygon.
+        return pieces.Count - start;
+    }
+
+    /// <summary>
+    /// Cleans a convex candidate in place (merges close vertices, drops collinear ones, makes it
+    /// counter-clockwise) and tells whether it is a piece the physics engine can take. Pieces with
+    /// more than <see cref="MaxVertices"/> vertices are valid here; split them with <see cref="AddSplit"/>.
+    /// </summary>
+    public static bool TryClean(List<Vector2> points)
+    {
+        MergeClose(points);
+        if (points.Count < 3)
+        {
+            return false;
+        }
+
+        if (Planar.SignedArea2(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points)) < 0f)
+        {
+            points.Reverse();
+        }
+
+        // Drop vertices that do not turn: they make slivers of edges and zero-length normals.
+        for (var i = 0; i < points.Count && points.Count >= 3;)
+        {
+            var prev = points[(i + points.Count - 1) % points.Count];
+            var next = points[(i + 1) % points.Count];
+            var cross = Planar.Cross(points[i] - prev, next - points[i]);
+            var scale = (points[i] - prev).Length() * (next - points[i]).Length();
+            if (cross <= 1e-4f * scale)
+            {
+                if (cross < -1e-4f * scale)
+                {
+                    return false;
+                }
+
+                points.RemoveAt(i);
+                i = 0;
+                continue;
+            }
+
+            i++;
+        }
+
+        if (points.Count < 3)
+        {
+            return false;
+        }
+
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points);
+        var area = Planar.SignedArea2(span) * 0.5f;
+        return area >= MinArea && Width(span) >= MinWidth;
+    }
+
+    /// <summary>Adds a cleaned convex polygon as pieces of at most <see cref="MaxVertices"/> vertices.</summary>
+    public static void AddSplit(List<Vector2> convex, List<Vector2[]> pieces)
+    {
+        if (convex.Count <= MaxVertices)
+        {
+            pieces.Add([.. convex]);
+            return;
+        }
+
+        // Fans of a convex polygon are convex: vertex 0 with runs of the rest.
+        var piece = new List<Vector2>(MaxVertices);
+        var first = 1;
+        while (first < convex.Count - 1)
+        {
+            var last = System.Math.Min(first + MaxVertices - 2, convex.Count - 1);
+            piece.Clear();
+            piece.Add(convex[0]);
+            for (var i = first; i <= last; i++)
+            {
+                piece.Add(convex[i]);
+            }
+
+            if (TryClean(piece))
+            {
+                pieces.Add([.. piece]);
+            }
+
+            first = last;
+        }
+    }
+
+    /// <summary>The smallest width of a convex counter-clockwise polygon (over its edge directions).</summary>
+    public static float Width(ReadOnlySpan<Vector2> convex)
+    {
+        var min = float.MaxValue;
+        for (var i = 0; i < convex.Length; i++)
+        {
+            var a = convex[i];
+            var edge = convex[(i + 1) % convex.Length] - a;
+            var length = edge.Length();
+            if (length <= 0f)
+            {
+                return 0f;
+            }
+
+            var far = 0f;
+            for (var j = 0; j < convex.Length; j++)
+            {
+                far = MathF.Max(far, Planar.Cross(edge, convex[j] - a) / length);
+            }
+
+            min = MathF.Min(min, far);
+        }
+
+        return min;
+    }
+
+    private static bool TryPartition(Vertices loop, TriangulationAlgorithm algorithm, List<Vector2[]> pieces, List<Vector2> scratch, float area)
+    {
+        List<Vertices> parts;
+        try
+        {
+            parts = Triangulate.ConvexPartition(new Vertices(loop), algorithm, true, 0.001f, false);
+        }
+        catch (Exception)
+        {
+            // The decomposers throw on inputs they cannot handle; the caller falls back.
+            return false;
+        }
+
+        var convex = new List<List<Vector2>>(parts.Count);
+        for (var p = 0; p < parts.Count; p++)
+        {
+            var part = parts[p];
+            var points = new List<Vector2>(part.Count);
+            for (var i = 0; i < part.Count; i++)
+            {
+                AVector2 v = part[i];
+                if (!float.IsFinite(v.X) || !float.IsFinite(v.Y))
+                {
+                    return false;
+                }
+
+                points.Add(v.ToNumerics());
+            }
+
+            if (Planar.SignedArea2(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points)) < 0f)
+            {
+                points.Reverse();
+            }
+
+            convex.Add(points);
+        }
+
+        MergeNeighbours(convex);
+        var covered = 0f;
+        for (var p = 0; p < convex.Count; p++)
+        {
+            scratch.Clear();
+            scratch.AddRange(convex[p]);
+            if (!TryClean(scratch))
+            {
+                continue;
+            }
+
+            covered += Planar.SignedArea2(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(scratch)) * 0.5f;
+            AddSplit(scratch, pieces);
+        }
+
+        return MathF.Abs(covered - area) <= AreaTolerance * area;
+    }
+
+    /// <summary>
+    /// Joins neighbouring pieces across their shared edge wherever the union is still convex and
+    /// within <see cref="MaxVertices"/>: the partitions cut more finely than the physics needs, and
+    /// every piece costs a contact test.
+    /// </summary>
+    private static void MergeNeighbours(List<List<Vector2>> parts)
+    {
+        var merged = true;
+        while (merged)
+        {
+            merged = false;
+            for (var i = 0; i < parts.Count && !merged; i++)
+            {
+                for (var j = i + 1; j < parts.Count && !merged; j++)
+                {
+                    var union = TryJoin(parts[i], parts[j]);
+                    if (union is not null)
+                    {
+                        parts[i] = union;
+                        parts.RemoveAt(j);
+                        merged = true;
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>The convex union of two counter-clockwise pieces sharing an edge, or null.</summary>
+    private static List<Vector2>? TryJoin(List<Vector2> a, List<Vector2> b)
+    {
+        if (a.Count + b.Count - 2 > MaxVertices)
+        {
+            return null;
+        }
+
+        for (var i = 0; i < a.Count; i++)
+        {
+            var a0 = a[i];
+            var a1 = a[(i + 1) % a.Count];
+            for (var j = 0; j < b.Count; j++)
+            {
+                // A shared edge runs the other way round in the neighbour.
+                if (!Same(b[j], a1) || !Same(b[(j + 1) % b.Count], a0))
+                {
+                    continue;
+                }
+
+                var union = new List<Vector2>(a.Count + b.Count - 2);
+                for (var k = 0; k < a.Count; k++)
+                {
+                    union.Add(a[(i + 1 + k) % a.Count]);
+                }
+
+                for (var k = 2; k < b.Count; k++)
+                {
+                    union.Add(b[(j + k) % b.Count]);
+                }
+
+                return IsConvex(union) ? union : null;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool Same(Vector2 a, Vector2 b) => Vector2.DistanceSquared(a, b) < 1e-10f;
+
+    private static bool IsConvex(List<Vector2> points)
+    {
+        for (var i = 0; i < points.Count; i++)
+        {
+            var prev = points[(i + points.Count - 1) % points.Count];
+            var next = points[(i + 1) % points.Count];
+            if (Planar.Cross(points[i] - prev, next - points[i]) < 0f)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static void MergeClose(List<Vector2> points)
+    {
+        const float limit = MergeDistance * MergeDistance;
+        for (var i = 0; i < points.Count && points.Count > 1;)
+        {
+            var next = points[(i + 1) % points.Count];
+            if (Vector2.DistanceSquared(points[i], next) < limit)
+            {
+                points[i] = (points[i] + next) * 0.5f;
+                points.RemoveAt((i + 1) % points.Count);
+                if (i >= points.Count)
+                {
+                    i = 0;
+                }
+
+                continue;
+            }
+
+            i++;
+        }
+    }
+}

@@ -1,0 +1,15 @@
+namespace PoseStack.Game.Content.Art;
+
+public enum FaceExpression
+{
+    Smile,
+    Grin,
+    Wink,
+    Confident,
+    Laugh,
+    Sleepy,
+    Calm,
+    Tongue,
+    Surprised,
+    Blush,
+}

@@ -1,0 +1,230 @@
+using System.Numerics;
+using PoseStack.Engine.Physics;
+using PoseStack.Engine.Rendering;
+
+namespace PoseStack.Engine.Tests.Physics;
+
+public class OutlineTests
+{
+    private static void AssertValidPiece(ReadOnlySpan<Vector2> piece)
+    {
+        Assert.InRange(piece.Length, 3, ConvexPieces.MaxVertices);
+        var area = 0f;
+        for (var i = 0; i < piece.Length; i++)
+        {
+            var a = piece[i];
+            var b = piece[(i + 1) % piece.Length];
+            var c = piece[(i + 2) % piece.Length];
+            Assert.True(float.IsFinite(a.X) && float.IsFinite(a.Y));
+            Assert.True(Vector2.Distance(a, b) >= ConvexPieces.MergeDistance * 0.99f, "vertices too close");
+            Assert.True((b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X) > 0f, "not strictly convex and counter-clockwise");
+            area += a.X * b.Y - b.X * a.Y;
+        }
+
+        Assert.True(area * 0.5f >= ConvexPieces.MinArea);
+        Assert.True(ConvexPieces.Width(piece) >= ConvexPieces.MinWidth);
+    }
+
+    private static bool Inside(ReadOnlySpan<Vector2> piece, Vector2 p, float margin)
+    {
+        for (var i = 0; i < piece.Length; i++)
+        {
+            var a = piece[i];
+            var edge = piece[(i + 1) % piece.Length] - a;
+            if ((edge.X * (p.Y - a.Y) - edge.Y * (p.X - a.X)) / edge.Length() < -margin)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static List<Vector2[]> Pieces(Texture texture, float pixelsPerUnit)
+    {
+        var pieces = new List<Vector2[]>();
+        SpriteOutline.BuildPieces(TestArt.SpriteOf(texture, pixelsPerUnit), 127, pieces);
+        return pieces;
+    }
+
+    [Fact]
+    public void FigurePiecesCoverItsOpaquePixelsWithinTwoPixels()
+    {
+        using var engine = TestEngines.WithScene();
+        const float ppu = 100f;
+        var texture = TestArt.Figure(160, 240);
+        var obj = new SceneObject("figure");
+        obj.AddBehaviour(new SpriteRenderer { Sprite = TestArt.SpriteOf(texture, ppu) });
+        var collider = obj.AddBehaviour<PolygonCollider2D>();
+        Assert.InRange(collider.LocalPieceCount, 5, 40);
+        Assert.Equal(collider.LocalPieceCount, collider.PieceCount);
+
+        var pieces = new List<Vector2[]>();
+        for (var i = 0; i < collider.LocalPieceCount; i++)
+        {
+            AssertValidPiece(collider.GetLocalPiece(i));
+            pieces.Add(collider.GetLocalPiece(i).ToArray());
+        }
+
+        const float twoPixels = 2f / ppu;
+        var pivot = new Vector2(texture.Width, texture.Height) * 0.5f;
+        for (var y = 0; y < texture.Height; y++)
+        {
+            for (var x = 0; x < texture.Width; x++)
+            {
+                var p = (new Vector2(x + 0.5f, y + 0.5f) - pivot) / ppu;
+                var opaque = Texture.AlphaOf(texture.GetPixel(x, y)) > 127;
+                if (opaque)
+                {
+                    Assert.True(pieces.Exists(piece => Inside(piece, p, twoPixels)), $"opaque pixel ({x}, {y}) uncovered");
+                }
+                else if (pieces.Exists(piece => Inside(piece, p, 0f)))
+                {
+                    Assert.True(NearOpaque(texture, x, y, 2), $"clear pixel ({x}, {y}) covered far from the figure");
+                }
+            }
+        }
+    }
+
+    private static bool NearOpaque(Texture texture, int x, int y, int reach)
+    {
+        for (var dy = -reach; dy <= reach; dy++)
+        {
+            for (var dx = -reach; dx <= reach; dx++)
+            {
+                var px = x + dx;
+                var py = y + dy;
+                if (px >= 0 && py >= 0 && px < texture.Width && py < texture.Height && Texture.AlphaOf(texture.GetPixel(px, py)) > 127)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    [Fact]
+    public void HolesAreFilledAndEachIslandGetsPieces()
+    {
+        var texture = new Texture(120, 60);
+        TestArt.FillCircle(texture, 30f, 30f, 25f);
+        for (var y = 0; y < 60; y++)
+        {
+            for (var x = 0; x < 60; x++)
+            {
+                if ((x + 0.5f - 30f) * (x + 0.5f - 30f) + (y + 0.5f - 30f) * (y + 0.5f - 30f) < 100f)
+                {
+                    texture.SetPixel(x, y, 0u);
+                }
+            }
+        }
+
+        TestArt.FillRect(texture, 80, 10, 110, 50);
+        var pieces = Pieces(texture, 10f);
+        foreach (var piece in pieces)
+        {
+            AssertValidPiece(piece);
+        }
+
+        // Local units: pivot at the centre (60, 30), 10 pixels a unit.
+        Assert.Contains(pieces, piece => Inside(piece, new Vector2(-3f, 0f), 0f));
+        Assert.Contains(pieces, piece => Inside(piece, new Vector2(3.5f, 0f), 0f));
+        Assert.DoesNotContain(pieces, piece => Inside(piece, new Vector2(1f, 0f), 0f));
+    }
+
+    [Fact]
+    public void PixelsTouchingOnlyAtCornersGiveValidPieces()
+    {
+        var texture = new Texture(40, 40);
+        for (var y = 0; y < 40; y++)
+        {
+            for (var x = 0; x < 40; x++)
+            {
+                if ((x / 4 + y / 4) % 2 == 0)
+                {
+                    texture.SetPixel(x, y, TestArt.Opaque);
+                }
+            }
+        }
+
+        var pieces = Pieces(texture, 10f);
+        Assert.Equal(50, pieces.Count);
+        foreach (var piece in pieces)
+        {
+            AssertValidPiece(piece);
+        }
+    }
+
+    [Fact]
+    public void ConcavePointsAreCutIntoPiecesOfTheSameArea()
+    {
+        using var engine = TestEngines.WithScene();
+        var obj = new SceneObject("L");
+        var collider = obj.AddBehaviour<PolygonCollider2D>();
+        collider.SetPoints([new(0f, 0f), new(2f, 0f), new(2f, 1f), new(1f, 1f), new(1f, 2f), new(0f, 2f)]);
+        var area = 0f;
+        for (var i = 0; i < collider.LocalPieceCount; i++)
+        {
+            var piece = collider.GetLocalPiece(i);
+            AssertValidPiece(piece);
+            for (var j = 0; j < piece.Length; j++)
+            {
+                area += piece[j].X * piece[(j + 1) % piece.Length].Y - piece[(j + 1) % piece.Length].X * piece[j].Y;
+            }
+        }
+
+        Assert.Equal(3f, area * 0.5f, 3);
+        Assert.True(collider.LocalPieceCount >= 2);
+    }
+
+    [Fact]
+    public void RandomMasksNeverMakeBadPiecesOrNaNBodies()
+    {
+        using var engine = TestEngines.WithScene();
+        PhysicsScene.Floor(top: 0f, width: 200f);
+        var random = new Random(7);
+        var figures = new List<SceneObject>();
+        for (var n = 0; n < 120; n++)
+        {
+            var texture = new Texture(64, 64);
+            var blobs = random.Next(1, 7);
+            for (var b = 0; b < blobs; b++)
+            {
+                switch (random.Next(3))
+                {
+                    case 0:
+                        TestArt.FillCircle(texture, random.Next(64), random.Next(64), random.Next(1, 20));
+                        break;
+                    case 1:
+                        TestArt.FillRect(texture, random.Next(64), random.Next(64), random.Next(64), random.Next(64));
+                        break;
+                    default:
+                        TestArt.FillLine(texture, new Vector2(random.Next(64), random.Next(64)), new Vector2(random.Next(64), random.Next(64)), random.Next(1, 4));
+                        break;
+                }
+            }
+
+            // Salt: single pixels and diagonal contacts.
+            for (var s = 0; s < 40; s++)
+            {
+                texture.SetPixel(random.Next(64), random.Next(64), random.Next(2) == 0 ? TestArt.Opaque : 0u);
+            }
+
+            foreach (var piece in Pieces(texture, 32f))
+            {
+                AssertValidPiece(piece);
+            }
+
+            figures.Add(PhysicsScene.Figure(texture, 32f, new Vector2((n % 40 - 20) * 2.5f, 2f + n / 40 * 3f)));
+        }
+
+        engine.RunSteps(250);
+        foreach (var figure in figures)
+        {
+            var p = figure.Transform.Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y), $"{figure.Name} went to {p}");
+            Assert.True(figure.GetBehaviour<PolygonCollider2D>()!.PieceCount == 0 || p.Y > -1f, "fell through the floor");
+        }
+    }
+}

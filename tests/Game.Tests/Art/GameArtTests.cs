@@ -1,0 +1,247 @@
+using PoseStack.Engine.Rendering;
+using PoseStack.Game.Content.Art;
+
+namespace PoseStack.Game.Tests.Art;
+
+public class GameArtTests
+{
+    private static readonly Lazy<GameArt> Art = new(GameArt.Build);
+
+    [Fact]
+    public void LooksCoverTheRangeTheCharacterNeeds()
+    {
+        var looks = CharacterLooks.All;
+        Assert.True(looks.Count >= 10);
+        Assert.True(Count(looks, l => l.IsBodyOnly) >= 2);
+        Assert.True(Count(looks, l => l.HasBackHair) >= 2);
+        Assert.True(Count(looks, l => !l.HasBackHair && !l.IsBodyOnly) >= 2);
+
+        // The first draw of a round picks among the first six: those are everyday looks.
+        for (var i = 0; i < 6; i++)
+        {
+            Assert.False(looks[i].IsBodyOnly);
+        }
+
+        var labels = new HashSet<string>();
+        var faces = new HashSet<FaceExpression>();
+        var outfits = new HashSet<Outfit>();
+        foreach (var look in looks)
+        {
+            Assert.True(labels.Add(look.Label), $"label {look.Label} repeats");
+            if (!look.IsBodyOnly)
+            {
+                faces.Add(look.Face);
+                outfits.Add(look.Outfit);
+            }
+        }
+
+        Assert.True(faces.Count >= 8);
+        Assert.Equal(Count(looks, l => !l.IsBodyOnly), outfits.Count);
+    }
+
+    [Fact]
+    public void EveryLookHasASpriteInEverySlotItShows()
+    {
+        var library = Art.Value.Character;
+        foreach (var look in CharacterLooks.All)
+        {
+            foreach (var category in GameArt.CategoriesOf(look))
+            {
+                Assert.True(library.Contains(category, look.Label), $"{look.Label} has no {category}");
+            }
+
+            Assert.Equal(look.HasBackHair, library.Contains(ArtNames.BackHair, look.Label));
+            Assert.Equal(!look.IsBodyOnly, library.Contains(ArtNames.Head, look.Label));
+        }
+    }
+
+    [Fact]
+    public void EverySpriteHasInkInsideAndAClearBorderToTraceFrom()
+    {
+        var all = new List<Sprite>();
+        foreach (var atlas in Art.Value.Atlases)
+        {
+            all.AddRange(atlas.Sprites.Values);
+        }
+
+        Assert.True(all.Count > 120);
+        var faults = new List<string>();
+        foreach (var sprite in all)
+        {
+            // The button and panel fill their cells on purpose: they are stretched, not traced.
+            if (sprite.Name == ArtNames.UiButton || sprite.Name == ArtNames.UiPanel)
+            {
+                continue;
+            }
+
+            var r = sprite.Rect;
+            var t = sprite.Texture;
+            int x0 = (int)r.X, y0 = (int)r.Y, x1 = (int)r.XMax - 1, y1 = (int)r.YMax - 1;
+            var border = 0;
+            var opaque = 0;
+            var where = "";
+            for (var y = y0; y <= y1; y++)
+            {
+                for (var x = x0; x <= x1; x++)
+                {
+                    var a = Texture.AlphaOf(t.GetPixel(x, y));
+                    if ((x == x0 || x == x1 || y == y0 || y == y1) && a > 0)
+                    {
+                        where = border++ == 0 ? $" (first at {x - x0}, {y - y0})" : where;
+                    }
+
+                    opaque += a == 255 ? 1 : 0;
+                }
+            }
+
+            if (border > 0)
+            {
+                faults.Add($"{sprite.Name} has {border} inked pixels on its border{where}");
+            }
+
+            if (opaque < r.Width * r.Height / 12)
+            {
+                faults.Add($"{sprite.Name} is mostly empty");
+            }
+        }
+
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    public static TheoryData<string, float, float> Sizes => new()
+    {
+        { ArtNames.Piece(ArtNames.Body, "Sunny"), CharacterRig.BodyWidth, CharacterRig.BodyHeight },
+        { ArtNames.Piece(ArtNames.Head, "Sunny"), CharacterRig.HeadSize, CharacterRig.HeadSize },
+        { ArtNames.Piece(ArtNames.Body, "Bear"), CharacterRig.CostumeWidth, CharacterRig.CostumeHeight },
+        { ArtNames.Gorilla, CharacterRig.GorillaWidth, CharacterRig.GorillaHeight },
+        { ArtNames.FloorGrass, 7f, 1.2f },
+        { ArtNames.FloorStage, 7f, 1.2f },
+        { ArtNames.FloorIce, 7f, 1.2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void PiecesHaveTheirWorldSize(string name, float width, float height)
+    {
+        var sprite = Find(name);
+        Assert.Equal(100f, sprite.PixelsPerUnit);
+        Assert.InRange(sprite.WorldSize.X, width - 0.001f, width + 0.001f);
+        Assert.InRange(sprite.WorldSize.Y, height - 0.001f, height + 0.001f);
+    }
+
+    [Fact]
+    public void PivotsSitAtTheJointsTheRigUses()
+    {
+        var library = Art.Value.Character;
+        foreach (var look in CharacterLooks.All)
+        {
+            if (look.IsBodyOnly)
+            {
+                // The costume's soles stand where a posed figure's soles stand.
+                var costume = library.GetSprite(ArtNames.Body, look.Label)!;
+                Assert.InRange(costume.LocalBounds.Y + CharacterRig.Margin / 100f, CharacterRig.SoleY - 0.01f, CharacterRig.SoleY + 0.01f);
+                continue;
+            }
+
+            var body = library.GetSprite(ArtNames.Body, look.Label)!;
+            Assert.InRange(-body.LocalBounds.Y, CharacterRig.BodyBelowHip - 0.001f, CharacterRig.BodyBelowHip + 0.001f);
+            Assert.InRange(body.LocalBounds.YMax, CharacterRig.Neck.Y, CharacterRig.Neck.Y + 0.1f);
+            var head = library.GetSprite(ArtNames.Head, look.Label)!;
+            Assert.InRange(-head.LocalBounds.Y, CharacterRig.HeadBelowNeck - 0.001f, CharacterRig.HeadBelowNeck + 0.001f);
+
+            // Limbs hang from their pivot: the segment reaches its length below, plus the round cap.
+            foreach (var (category, length) in new[] { (ArtNames.ArmUpperL, CharacterRig.UpperArmLength), (ArtNames.LegUpperR, CharacterRig.ThighLength), (ArtNames.FootL, CharacterRig.ShinLength), (ArtNames.HandR, CharacterRig.LowerArmLength) })
+            {
+                var limb = library.GetSprite(category, look.Label)!;
+                Assert.InRange(-limb.LocalBounds.Y, length, length + 0.2f);
+            }
+
+            // Shoes point away from the body: the left foot reaches further left than right, and the other way round.
+            var footL = library.GetSprite(ArtNames.FootL, look.Label)!.LocalBounds;
+            var footR = library.GetSprite(ArtNames.FootR, look.Label)!.LocalBounds;
+            Assert.True(-footL.X > footL.XMax && footR.XMax > -footR.X);
+        }
+
+        Assert.InRange(CharacterRig.HeadTopY - CharacterRig.SoleY, 3.0f, 3.3f);
+    }
+
+    [Fact]
+    public void FloorsHaveAFlatWalkableTopAtTheirPivot()
+    {
+        foreach (var name in new[] { ArtNames.FloorGrass, ArtNames.FloorStage, ArtNames.FloorIce })
+        {
+            var sprite = Find(name);
+            var r = sprite.Rect;
+            var top = (int)(r.Y + sprite.Pivot.Y * r.Height) - 1;
+
+            // The row under the pivot is solid across the middle, and nothing stands above it.
+            for (var x = (int)r.X + 30; x < r.XMax - 30; x++)
+            {
+                Assert.Equal(255, Texture.AlphaOf(sprite.Texture.GetPixel(x, top)));
+                Assert.Equal(0, Texture.AlphaOf(sprite.Texture.GetPixel(x, top + 1)));
+            }
+        }
+    }
+
+    [Fact]
+    public void LooksDifferFromEachOther()
+    {
+        var library = Art.Value.Character;
+        foreach (var category in new[] { ArtNames.Head, ArtNames.Body, ArtNames.FootR })
+        {
+            var seen = new HashSet<ulong>();
+            foreach (var look in CharacterLooks.All)
+            {
+                var sprite = library.GetSprite(category, look.Label);
+                if (sprite is not null)
+                {
+                    Assert.True(seen.Add(Fingerprint(sprite)), $"{category}/{look.Label} looks like another look's");
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void AllTheSceneArtIsThere()
+    {
+        foreach (var field in typeof(ArtNames).GetFields())
+        {
+            var name = (string)field.GetValue(null)!;
+            if (name.Contains('/'))
+            {
+                Assert.True(Art.Value.Sprites.ContainsKey(name), $"no sprite {name}");
+            }
+        }
+    }
+
+    private static Sprite Find(string name)
+    {
+        var slash = name.IndexOf('/');
+        return Art.Value.Sprites.TryGetValue(name, out var s) ? s : Art.Value.Character.GetSprite(name[..slash], name[(slash + 1)..])!;
+    }
+
+    private static ulong Fingerprint(Sprite sprite)
+    {
+        var hash = 14695981039346656037ul;
+        for (var y = (int)sprite.Rect.Y; y < sprite.Rect.YMax; y++)
+        {
+            for (var x = (int)sprite.Rect.X; x < sprite.Rect.XMax; x++)
+            {
+                hash = (hash ^ sprite.Texture.GetPixel(x, y)) * 1099511628211ul;
+            }
+        }
+
+        return hash;
+    }
+
+    private static int Count(IReadOnlyList<CharacterLook> looks, Func<CharacterLook, bool> test)
+    {
+        var n = 0;
+        foreach (var look in looks)
+        {
+            n += test(look) ? 1 : 0;
+        }
+
+        return n;
+    }
+}
