@@ -1,0 +1,331 @@
+using System.Collections;
+using System.Globalization;
+using BaseSystem;
+using PoseStack.Engine;
+using PoseStack.Engine.Cameras;
+using PoseStack.Engine.UI;
+
+namespace Vantor;
+
+/// <summary>
+/// Runs one round: posing (mode IK) and falling (mode Fall) alternate until the tower reaches its
+/// target (Clear) or a figure reaches the kill zone (Over). Either end shows its screen, fades out
+/// and reloads the scene, so every round starts from the same state.
+/// </summary>
+public sealed class GameManager : SingletonBehaviour<GameManager>
+{
+    public enum Mode
+    {
+        IK = 0,
+        Fall = 1,
+        Clear = 2,
+        Over = 3,
+    }
+
+    private static readonly WaitForSeconds WaitBeforePosing = new(0.8f);
+    private static readonly WaitForSeconds WaitOnClear = new(3f);
+    private static readonly WaitForSeconds WaitOnOver = new(0.5f);
+
+    internal SceneObject m_ikModeObj = null!; // IK操作モードオブジェクト
+    internal Template m_gameOverCanvas = null!;
+    internal Template m_gameClearTemplate = null!;
+    internal SceneObject m_ikChara = null!;
+    private FallCharacter? m_latestFallChara;
+    internal FollowCamera[] m_virtualCameras = [];
+    private int m_nowCamera;
+    internal float m_targetHeight = 10f;
+    internal int m_targetPeople = 10;
+    internal bool m_isTargetHeight;
+    internal Label m_targetText = null!;
+    internal Label m_nowText = null!;
+    internal SceneObject? m_letsPlay;
+    private float m_fallTime;
+    internal float m_fallWaitTime = 1f;
+    private readonly List<SceneObject> m_fallObjs = [];
+    private Mode m_nowMode = Mode.IK;
+    private bool m_isSceneEnd;
+    private bool m_isCharaSet;
+    private Routine? m_coroutine;
+    private HeightMeasurement? m_heightMeasurement;
+
+    /// <summary>True while a figure moves, or until the tower has been quiet for the wait time.</summary>
+    public bool IsFall => m_fallObjs.Count > 0 || GameTimeNow - m_fallTime <= m_fallWaitTime;
+
+    public bool IsClear => m_nowMode == Mode.Clear;
+
+    public Mode NowMode => m_nowMode;
+
+    /// <summary>The newest dropped figure; setting one marks the next look as not chosen and turns the view to it.</summary>
+    public FallCharacter? LatestFallChara
+    {
+        get => m_latestFallChara;
+        set
+        {
+            m_latestFallChara = value;
+            if (value is not null)
+            {
+                m_isCharaSet = false;
+                SetCamera(value.Transform);
+            }
+        }
+    }
+
+    public bool IsCharaSet
+    {
+        get => m_isCharaSet;
+        set => m_isCharaSet = value;
+    }
+
+    public bool IsTargetHeight
+    {
+        get => m_isTargetHeight;
+        set => m_isTargetHeight = value;
+    }
+
+    /// <summary>How many figures are still moving.</summary>
+    public int FallObjCount => m_fallObjs.Count;
+
+    private float GameTimeNow => Engine.Time.Time;
+
+    public void AddFallObj(SceneObject obj)
+    {
+        if (m_fallObjs.Contains(obj))
+        {
+            return;
+        }
+
+        m_fallObjs.Add(obj);
+        m_fallTime = GameTimeNow;
+    }
+
+    public void RemoveFallObj(SceneObject obj)
+    {
+        if (m_fallObjs.Remove(obj))
+        {
+            m_fallTime = GameTimeNow;
+        }
+    }
+
+    /// <summary>Removes the start prompt and reports the start of play, once per loaded scene.</summary>
+    public void GameStart()
+    {
+        if (m_letsPlay is null)
+        {
+            return;
+        }
+
+        m_letsPlay.Destroy();
+        m_letsPlay = null;
+        Engine.Services.Analytics.GameStarted(null);
+    }
+
+    /// <summary>Centres the posable character sideways for the next pose.</summary>
+    public void IKCharaReset()
+    {
+        var p = m_ikChara.Transform.LocalPosition;
+        m_ikChara.Transform.LocalPosition = new System.Numerics.Vector3(0f, p.Y, p.Z);
+    }
+
+    /// <summary>Switches to the next follow camera and points it at the object; the camera system glides between them.</summary>
+    public void SetCamera(Transform obj)
+    {
+        m_virtualCameras[m_nowCamera].Enabled = false;
+        m_nowCamera = (m_nowCamera + 1) % m_virtualCameras.Length;
+        var next = m_virtualCameras[m_nowCamera];
+        next.Follow = obj;
+        next.Enabled = true;
+    }
+
+    public void GameClear(Transform? fallObj)
+    {
+        if (m_isSceneEnd)
+        {
+            return;
+        }
+
+        m_nowMode = Mode.Clear;
+        m_isSceneEnd = true;
+        GameDebug.Log("ゲームクリア");
+        SetCamera(PopPos.Instance!.ClearPos);
+        StartRoutine(Co_GameClear());
+        Engine.Services.Analytics.GameFinished(true, 0, "0");
+    }
+
+    public void GameOver(Transform? fallObj)
+    {
+        if (m_isSceneEnd)
+        {
+            return;
+        }
+
+        if (fallObj is not null)
+        {
+            SetCamera(fallObj);
+        }
+
+        m_nowMode = Mode.Over;
+        m_isSceneEnd = true;
+        GameDebug.Log("ゲームオーバー");
+        StartRoutine(Co_GameOver());
+        Engine.Services.Analytics.GameFinished(false, 0, "0");
+    }
+
+    protected override void OnFirstFrame() => StartRoutine(CoSetup());
+
+    protected override void OnEveryFrame()
+    {
+        if (m_coroutine is not null)
+        {
+            return;
+        }
+
+        if (!IsFall)
+        {
+            // Changing to IK from IK, Clear or Over ends in its first step without doing anything, so
+            // the routine is only made when there is a change to run (no garbage every frame).
+            if (m_nowMode == Mode.Fall)
+            {
+                m_coroutine = StartRoutine(Co_ChangeMode(Mode.IK));
+            }
+
+            if (m_nowMode == Mode.IK)
+            {
+                var pop = PopPos.Instance;
+                if (pop is not null)
+                {
+                    pop.X = m_ikChara.Transform.Position.X;
+                }
+
+                if (!m_isTargetHeight)
+                {
+                    m_heightMeasurement?.Measurement();
+                }
+            }
+        }
+        else if (m_nowMode == Mode.IK)
+        {
+            m_coroutine = StartRoutine(Co_ChangeMode(Mode.Fall));
+        }
+    }
+
+    private IEnumerator CoSetup()
+    {
+        while (m_heightMeasurement is null)
+        {
+            m_heightMeasurement = HeightMeasurement.Instance;
+            yield return null;
+        }
+
+        if (m_isTargetHeight)
+        {
+            m_targetText.Text = "/ " + m_targetHeight.ToString("00", CultureInfo.InvariantCulture);
+            m_nowText.Text = m_heightMeasurement.NowHeight.ToString("0.00", CultureInfo.InvariantCulture);
+        }
+        else
+        {
+            m_targetText.Text = "/ " + m_targetPeople.ToString("0", CultureInfo.InvariantCulture);
+            m_nowText.Text = m_heightMeasurement.CharaParent.ChildCount.ToString("0", CultureInfo.InvariantCulture);
+        }
+    }
+
+    private IEnumerator Co_ChangeMode(Mode mode)
+    {
+        if (m_nowMode == mode || m_nowMode is Mode.Clear or Mode.Over)
+        {
+            m_coroutine = null;
+            yield break;
+        }
+
+        var measurement = m_heightMeasurement ?? HeightMeasurement.Instance!;
+        switch (mode)
+        {
+            case Mode.IK:
+                measurement.Measurement();
+                if (!m_isCharaSet)
+                {
+                    CharacterObj.Instance!.Set();
+                    m_isCharaSet = true;
+                }
+
+                var won = m_isTargetHeight
+                    ? m_targetHeight <= measurement.NowHeight
+                    : measurement.CharaParent.ChildCount >= m_targetPeople;
+                if (won)
+                {
+                    StartRoutine(Co_ChangeMode(Mode.Clear));
+                    yield break;
+                }
+
+                SetCamera(PopPos.Instance!.Transform);
+                IKCharaReset();
+                yield return WaitBeforePosing;
+                if (m_nowMode is Mode.Clear or Mode.Over)
+                {
+                    m_coroutine = null;
+                    yield break;
+                }
+
+                m_ikModeObj.SetActive(true);
+                LatestFallChara = null;
+                m_nowMode = Mode.IK;
+                m_coroutine = null;
+                yield break;
+
+            case Mode.Fall:
+                if (LatestFallChara is { } latest)
+                {
+                    SetCamera(latest.Transform);
+                    m_nowText.Text = measurement.CharaParent.ChildCount.ToString("0", CultureInfo.InvariantCulture);
+                }
+                else if (m_fallObjs.Count > 0)
+                {
+                    SetCamera(m_fallObjs[0].Transform);
+                }
+
+                m_ikModeObj.SetActive(false);
+                if (m_fallObjs.Count > 0)
+                {
+                    GameStart();
+                }
+
+                break;
+
+            case Mode.Clear:
+                m_ikModeObj.SetActive(false);
+                GameClear(null);
+                break;
+
+            case Mode.Over:
+                GameOver(null);
+                break;
+        }
+
+        m_nowMode = mode;
+        m_coroutine = null;
+    }
+
+    private IEnumerator Co_GameClear()
+    {
+        var root = GameCameraManager.Instance!.Transform.Root.SceneObject;
+        var screen = m_gameClearTemplate.Spawn(root);
+        screen.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        screen.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        yield return WaitOnClear;
+        yield return EndRound();
+    }
+
+    private IEnumerator Co_GameOver()
+    {
+        m_gameOverCanvas.Spawn();
+        yield return WaitOnOver;
+        yield return EndRound();
+    }
+
+    /// <summary>Fades out, reloads this scene and starts the fade in, which the persistent overlay carries into the new scene.</summary>
+    private IEnumerator EndRound()
+    {
+        yield return FadeManager.instance!.Co_FadeOut(1.5f);
+        Engine.Scenes.Load(Engine.Scenes.ActiveScene.Name);
+        FadeManager.instance!.FadeIn(0.7f);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using PoseStack.Engine;
+
+namespace Vantor;
+
+/// <summary>
+/// Sits on the child of a handle (the handle is the IK target of one limb) and keeps the handle
+/// within reach of a centre, remembering a rest position to put it back to.
+/// </summary>
+public class IKSpriteObj : Behaviour
+{
+    /// <summary>Reach below this gets <see cref="ShortReach"/> instead, so a handle placed near its centre can still move.</summary>
+    private const float MinReach = 0.5f;
+    private const float ShortReach = 0.7f;
+    private const float ReachMargin = 0.2f;
+
+    /// <summary>A handle pulled back lands just inside its reach, so the next check leaves it alone.</summary>
+    protected const float PullBackFraction = 0.98f;
+
+    protected internal SceneObject? m_center;
+    protected internal float m_limitDis;
+    protected Vector3 m_centerPos;
+    protected SceneObject? m_parent;
+    protected Vector3 m_firstPos;
+
+    /// <summary>The reach: the greatest allowed distance of the handle from its centre.</summary>
+    public float LimitDis => m_limitDis;
+
+    /// <summary>The rest position, in the handle's local coordinates.</summary>
+    public Vector3 FirstPos => m_firstPos;
+
+    /// <summary>Pulls the handle back within reach of its centre.</summary>
+    public virtual void CheckPos()
+    {
+        if (m_center is null || m_parent is null)
+        {
+            return;
+        }
+
+        m_centerPos = WithOwnZ(m_center.Transform.Position);
+        PullWithin(m_centerPos);
+    }
+
+    /// <summary>Puts the handle back to its rest position.</summary>
+    public void ResetPos()
+    {
+        if (m_parent is not null)
+        {
+            m_parent.Transform.LocalPosition = m_firstPos;
+        }
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (m_center is null)
+        {
+            return;
+        }
+
+        m_centerPos = WithOwnZ(m_center.Transform.Position);
+        m_parent = SceneObject.Parent;
+        if (m_parent is null)
+        {
+            return;
+        }
+
+        var handle = m_parent.Transform.Position;
+        m_limitDis = Vector3.Distance(handle, m_centerPos) + ReachMargin;
+        if (m_limitDis < MinReach)
+        {
+            m_limitDis = ShortReach;
+        }
+
+        // The rest position lies a fifth of the reach further out from the centre than where the
+        // handle was placed; the world direction is added to the local position as it stands.
+        m_firstPos = m_parent.Transform.LocalPosition + Direction(m_centerPos, handle) * m_limitDis * 0.2f;
+    }
+
+    /// <summary>Moves the handle onto the line from the centre, just inside the reach, when it is beyond it.</summary>
+    protected void PullWithin(Vector3 center)
+    {
+        var handle = m_parent!.Transform;
+        var position = handle.Position;
+        if (Vector3.Distance(position, center) <= m_limitDis)
+        {
+            return;
+        }
+
+        handle.Position = center + Direction(center, position) * m_limitDis * PullBackFraction;
+    }
+
+    protected Vector3 WithOwnZ(Vector3 v) => new(v.X, v.Y, Transform.Position.Z);
+
+    /// <summary>The unit vector from a to b, or zero where they coincide.</summary>
+    protected static Vector3 Direction(Vector3 a, Vector3 b)
+    {
+        var d = b - a;
+        var length = d.Length();
+        return length > 0f ? d / length : Vector3.Zero;
+    }
+}
