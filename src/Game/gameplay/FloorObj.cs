@@ -21,7 +21,7 @@ public sealed class FloorObj : Behaviour
             return;
         }
 
-        var point = collision.GetContact(0).Point;
+        var point = collision.GetContact(0);
         HeightMeasurement.Instance!.FloorPos = new Vector3(point.X, point.Y, 0f);
         m_isHit = true;
     }
