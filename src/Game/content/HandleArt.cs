@@ -1,0 +1,38 @@
+using System.Numerics;
+using PoseStack.Engine;
+using PoseStack.Engine.Rendering;
+
+namespace PoseStack.Game.Content;
+
+/// <summary>The marker drawn on each handle, so the player sees where to grab: a soft ring with a dot.</summary>
+internal static class HandleArt
+{
+    private const int Size = 64;
+    private static readonly Lazy<Sprite> s_marker = new(Paint, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public static Sprite Marker => s_marker.Value;
+
+    private static Sprite Paint()
+    {
+        var texture = new Texture(Size, Size, "HandleMarker");
+        var centre = (Size - 1) * 0.5f;
+        for (var y = 0; y < Size; y++)
+        {
+            for (var x = 0; x < Size; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x, y), new Vector2(centre, centre));
+                // A white ring 4 px wide at radius 26 and a small dot, both anti-aliased over a pixel.
+                var ring = System.Math.Clamp(2.5f - MathF.Abs(d - 26f), 0f, 1f);
+                var dot = System.Math.Clamp(7f - d, 0f, 1f);
+                var shadow = System.Math.Clamp(3.5f - MathF.Abs(d - 27.5f), 0f, 1f) * 0.35f;
+                var a = MathF.Max(MathF.Max(ring, dot), shadow);
+                var white = MathF.Max(ring, dot);
+                var tone = white > 0f ? 1f : 0.25f;
+                texture.SetPixel(x, y, Texture.Pack(new Color(tone, tone, tone, a * 0.9f)));
+            }
+        }
+
+        texture.Apply();
+        return new Sprite(texture, new Rect(0, 0, Size, Size), new Vector2(0.5f, 0.5f), 100f, "HandleMarker");
+    }
+}
