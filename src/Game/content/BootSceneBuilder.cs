@@ -29,9 +29,9 @@ public static class BootSceneBuilder
         var canvas = ContentUi.Canvas("BootCanvas");
         ContentUi.Background(canvas.SceneObject, new Color(0.16f, 0.22f, 0.30f));
 
-        // The buttons start a sixteenth of the screen down; the title sits in that band.
-        var band = ContentUi.Rect(canvas.SceneObject, "Title", new Vector2(0f, 1f), Vector2.One, Vector2.Zero, new Vector2(0f, 80f), new Vector2(0.5f, 1f));
-        var title = ContentUi.Label(band.SceneObject, "TitleText", "Developer Menu", 40, new Color(0.92f, 0.94f, 0.96f));
+        // The buttons start a sixteenth of the screen down; the title fills that band on any screen.
+        var band = ContentUi.Rect(canvas.SceneObject, "Title", new Vector2(0f, 15f / 16f), Vector2.One, Vector2.Zero, Vector2.Zero);
+        var title = ContentUi.Label(band.SceneObject, "TitleText", "Developer Menu", 36, new Color(0.92f, 0.94f, 0.96f));
         ContentUi.Localize(title, "boot_title");
 
         new SceneObject("BootScene").AddBehaviour<BootScene>().m_menuTable = MenuTable(GameEngine.Current!.Scenes);

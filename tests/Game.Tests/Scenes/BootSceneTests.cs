@@ -136,12 +136,24 @@ public class BootSceneTests
         Assert.Equal(["Logo", "Game", "GameHeight", "SampleInput", "SampleBanner", "SampleSave", "Alpha", "Zeta"], Array.ConvertAll(table, m => m.sceneName));
     }
 
-    [Fact]
-    public void TheBootSceneTitleComesFromTheTextTable()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(800, 600)]
+    public void TheBootSceneTitleComesFromTheTextTableAndStaysAboveTheButtons(int width, int height)
     {
-        using var host = GameTestHost.Start("Boot", o => o.Language = SystemLanguage.Japanese);
+        using var host = GameTestHost.Start("Boot", o =>
+        {
+            o.Language = SystemLanguage.Japanese;
+            (o.ScreenWidth, o.ScreenHeight) = (width, height);
+        });
         host.Step(3);
         var title = host.Engine.Scenes.FindByPath("BootCanvas/Title/TitleText")!.GetBehaviour<Label>()!;
         Assert.Equal("開発者メニュー", title.Text);
+
+        // Screen rectangles are y up: the title's lower edge is where the first button row begins.
+        var rect = title.RectTransform.WorldRect;
+        Assert.Equal(height, rect.YMax, 0.01f);
+        Assert.Equal(height / 16f, height - rect.YMin, 0.01f);
+        Assert.Equal(height / 16, (int)Buttons(host)[0].P0.Y);
     }
 }
