@@ -1,3 +1,4 @@
+using System.Numerics;
 using PoseStack.Engine.Rendering;
 
 namespace PoseStack.Engine.UI;
@@ -40,6 +41,20 @@ public static class Gui
         if (texture is not null && !texture.IsDestroyed)
         {
             ui.GuiRect(rect, Color.White, texture);
+        }
+    }
+
+    /// <summary>
+    /// Draws any quadrilateral through four corners (GUI pixels), given in order round its edge, in
+    /// a plain colour or a texture tinted by it; for lines and shapes a rectangle cannot express.
+    /// The texture's corners (0, 1), (1, 1), (1, 0) and (0, 0) map to the four corners in turn.
+    /// </summary>
+    public static void DrawQuad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Color color, Texture? texture = null)
+    {
+        var ui = Pass();
+        if (texture is null || !texture.IsDestroyed)
+        {
+            ui.GuiQuad(p0, p1, p2, p3, color, texture);
         }
     }
 

@@ -149,7 +149,16 @@ public sealed class UiSystem
         }
     }
 
-    internal void GuiRect(Rect rect, Color color, Texture? texture)
+    internal void GuiRect(Rect rect, Color color, Texture? texture) =>
+        GuiQuad(
+            new Vector2(rect.XMin, rect.YMin),
+            new Vector2(rect.XMax, rect.YMin),
+            new Vector2(rect.XMax, rect.YMax),
+            new Vector2(rect.XMin, rect.YMax),
+            color,
+            texture);
+
+    internal void GuiQuad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Color color, Texture? texture)
     {
         if (color.A <= 0f || _guiList is null)
         {
@@ -158,10 +167,10 @@ public sealed class UiSystem
 
         _guiList.Add(new DrawQuad
         {
-            P0 = new Vector2(rect.XMin, rect.YMin),
-            P1 = new Vector2(rect.XMax, rect.YMin),
-            P2 = new Vector2(rect.XMax, rect.YMax),
-            P3 = new Vector2(rect.XMin, rect.YMax),
+            P0 = p0,
+            P1 = p1,
+            P2 = p2,
+            P3 = p3,
             Uv0 = new Vector2(0f, 1f),
             Uv1 = new Vector2(1f, 1f),
             Uv2 = new Vector2(1f, 0f),

@@ -13,7 +13,10 @@ public static class GameContent
     {
         engine.Scenes.Register("Logo", _ => { });
         engine.Scenes.Register("Game", _ => { });
-        engine.Scenes.Register("Boot", _ => { });
+        engine.Scenes.Register(BootSceneBuilder.SceneName, BootSceneBuilder.Build);
+        engine.Scenes.Register(SampleInputSceneBuilder.SceneName, SampleInputSceneBuilder.Build);
+        engine.Scenes.Register(SampleBannerSceneBuilder.SceneName, SampleBannerSceneBuilder.Build);
+        engine.Scenes.Register(SampleSaveSceneBuilder.SceneName, SampleSaveSceneBuilder.Build);
     }
 
     /// <summary>

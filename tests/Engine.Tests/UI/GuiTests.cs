@@ -94,6 +94,40 @@ public class GuiTests
         }
     }
 
+    /// <summary>Draws one free quad every GUI pass.</summary>
+    private sealed class OneQuad : Behaviour
+    {
+        public Rendering.Texture? Texture;
+
+        protected override void OnGui() =>
+            Gui.DrawQuad(new(10f, 20f), new(110f, 40f), new(90f, 140f), new(-10f, 120f), new Color(1f, 0.5f, 0f, 1f), Texture);
+    }
+
+    [Fact]
+    public void AFreeQuadKeepsItsCornersInOrderAboveTheCanvases()
+    {
+        using var engine = UiScenes.Engine(1080, 1920);
+        var canvas = UiScenes.Canvas();
+        UiScenes.Element<Image>(canvas.SceneObject, "panel", Vector2.Zero, new(720f, 1280f));
+        var quad = new SceneObject("gui").AddBehaviour<OneQuad>();
+        engine.RunFrames(1);
+
+        var list = engine.Rendering.ScreenList;
+        Assert.Equal(2, list.Count);
+        ref var q = ref list[1];
+        Assert.Equal(UiSystem.GuiSortKey, q.SortKey);
+        Assert.Equal((new Vector2(10f, 20f), new Vector2(110f, 40f), new Vector2(90f, 140f), new Vector2(-10f, 120f)), (q.P0, q.P1, q.P2, q.P3));
+        Assert.Equal((new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(1f, 0f), new Vector2(0f, 0f)), (q.Uv0, q.Uv1, q.Uv2, q.Uv3));
+        Assert.Equal(new Color(1f, 0.5f, 0f, 1f), q.Color);
+        Assert.Null(q.Texture);
+
+        // A destroyed texture must not reach a backend.
+        quad.Texture = new Rendering.Texture(1, 1);
+        quad.Texture.Destroy();
+        engine.RunFrames(1);
+        Assert.Equal(1, engine.Rendering.ScreenList.Count);
+    }
+
     [Fact]
     public void StylesCopyAndControlsRefuseToDrawOutsideTheGuiPass()
     {

@@ -1,0 +1,228 @@
+using System.Numerics;
+using BaseSample;
+using PoseStack.Engine;
+using PoseStack.Engine.UI;
+using PoseStack.Game.Content;
+
+namespace PoseStack.Game.Tests.Samples;
+
+/// <summary>
+/// The banner scene driven by the mouse through the input manager, on a 720 by 1280 screen, where
+/// one canvas unit is one pixel and a flick needs about 73 pixels over its window.
+/// </summary>
+public class BannerScrollRectTests
+{
+    private const float ContentY = 0f;
+
+    private static GameTestHost Start(int bannerCount) =>
+        GameTestHost.StartScene(s => SampleBannerSceneBuilder.Build(s, bannerCount), "Banners", o => (o.ScreenWidth, o.ScreenHeight) = (720, 1280));
+
+    private static BannerScrollRectTest Strip(GameTestHost host) => host.Engine.Scheduler.Find<BannerScrollRectTest>()!;
+
+    private static float ContentX(GameTestHost host) => Strip(host).Content!.AnchoredPosition.X;
+
+    /// <summary>The view's centre as the platform reports positions (pixels, y up).</summary>
+    private static Vector2 ViewCentre(GameTestHost host) => Strip(host).RectTransform.WorldRect.Center;
+
+    /// <summary>Down, three held frames and the lift: the lift frame, which may be long, reports the flick.</summary>
+    private static void Flick(GameTestHost host, Vector2 from, Vector2 to, float liftFrame = GameTestHost.Frame)
+    {
+        host.MouseDown(from);
+        host.Step();
+        for (var i = 1; i <= 3; i++)
+        {
+            host.MouseHeld(Vector2.Lerp(from, to, i / 4f));
+            host.Step();
+        }
+
+        host.MouseUp(to);
+        host.Step(1, liftFrame);
+    }
+
+    /// <summary>Clicks the mode toggle above the view.</summary>
+    private static void ClickToggle(GameTestHost host)
+    {
+        var toggle = host.Engine.Scheduler.Find<Toggle>()!;
+        host.MouseClick(toggle.RectTransform.WorldRect.Center);
+        host.Step();
+    }
+
+    /// <summary>
+    /// Steps through a glide that started in the last frame: one frame short of 0.2 s it is still on
+    /// its way, at 0.2 s it has landed. The glide must move strictly towards its end all the way.
+    /// </summary>
+    private static void AssertGlidesTo(GameTestHost host, float end)
+    {
+        var previous = ContentX(host);
+        Assert.NotEqual(end, previous);
+        for (var frame = 2; frame <= 11; frame++)
+        {
+            host.Step();
+            var x = ContentX(host);
+            Assert.True(Math.Abs(end - x) < Math.Abs(end - previous), $"frame {frame}: {x} does not move from {previous} towards {end}");
+            previous = x;
+        }
+
+        Assert.NotEqual(end, previous);
+        host.Step();
+        Assert.Equal(end, ContentX(host));
+        host.Step(3);
+        Assert.Equal(end, ContentX(host));
+    }
+
+    [Theory]
+    [InlineData(0, 5f)]
+    [InlineData(3, 590f)]
+    [InlineData(4, 785f)]
+    [InlineData(6, 1175f)]
+    public void TheContentIsSizedForItsBannersWithPaddingAndSpacing(int bannerCount, float width)
+    {
+        using var host = Start(bannerCount);
+        host.Step();
+
+        var strip = Strip(host);
+        Assert.Equal(bannerCount, strip.BannerCount);
+        Assert.Equal(new Vector2(width, 240f), strip.Content!.SizeDelta);
+        if (bannerCount > 1)
+        {
+            // Banner 1's left edge is 5 + 195 from the content's left edge.
+            var banner = strip.Content.SceneObject.GetChild(1).GetBehaviour<RectTransform>()!;
+            Assert.Equal(200f + 95f, banner.AnchoredPosition.X);
+        }
+    }
+
+    [Theory]
+    [InlineData(-100f, true, -295f)] // banner 0: a leftward flick shows banner 1
+    [InlineData(-100f, false, -100f)] // a rightward flick at the first banner does nothing
+    [InlineData(-490f, true, -490f)] // banner 2 of 3: nothing beyond the last banner
+    [InlineData(-490f, false, -295f)]
+    public void FlicksThatStartOnTheViewPageOneBannerWithinTheStrip(float startX, bool leftward, float endX)
+    {
+        using var host = Start(3);
+        host.Step();
+        Strip(host).Content!.AnchoredPosition = new Vector2(startX, ContentY);
+
+        var c = ViewCentre(host);
+        var direction = leftward ? -1f : 1f;
+        Flick(host, c - new Vector2(120f * direction, 0f), c + new Vector2(60f * direction, 0f));
+
+        if (endX == startX)
+        {
+            host.Step(15);
+            Assert.Equal(startX, ContentX(host));
+            return;
+        }
+
+        AssertGlidesTo(host, endX);
+    }
+
+    [Fact]
+    public void AFlickThatStartsOutsideTheViewAndEndsOnItMovesNothing()
+    {
+        using var host = Start(3);
+        host.Step();
+
+        // The view is 390 wide: 260 right of its centre lies outside it, 20 right inside.
+        var c = ViewCentre(host);
+        Flick(host, c + new Vector2(260f, 0f), c + new Vector2(20f, 0f));
+        host.Step(15);
+        Assert.Equal(-100f, ContentX(host));
+
+        // The same flick from inside pages, so the distance was enough.
+        Flick(host, c + new Vector2(150f, 0f), c - new Vector2(90f, 0f));
+        AssertGlidesTo(host, -295f);
+    }
+
+    [Fact]
+    public void AFrameLongerThanTheGlideLandsItAtOnce()
+    {
+        using var host = Start(3);
+        host.Step();
+        var c = ViewCentre(host);
+        Flick(host, c + new Vector2(120f, 0f), c - new Vector2(60f, 0f), liftFrame: 0.3f);
+        Assert.Equal(-295f, ContentX(host));
+
+        // Nothing keeps gliding, so the next flick is taken at once.
+        Flick(host, c + new Vector2(120f, 0f), c - new Vector2(60f, 0f), liftFrame: 0.3f);
+        Assert.Equal(-490f, ContentX(host));
+    }
+
+    [Fact]
+    public void FlicksAreIgnoredWhileAGlideRuns()
+    {
+        using var host = Start(3);
+        host.Step();
+        var c = ViewCentre(host);
+        Flick(host, c + new Vector2(120f, 0f), c - new Vector2(60f, 0f));
+
+        // Five frames of the next flick fall inside the first glide's 0.2 s.
+        Flick(host, c + new Vector2(120f, 0f), c - new Vector2(60f, 0f));
+        host.Step(20);
+        Assert.Equal(-295f, ContentX(host));
+    }
+
+    [Theory]
+    [InlineData(-100f, -295f)] // released at -200: 200 / 195 truncates to banner 1
+    [InlineData(-90f, -100f)] // released at -190: still banner 0
+    [InlineData(-200f, -295f)] // released at -300: banner 1
+    [InlineData(300f, -100f)] // dragged past the first banner: back to it
+    [InlineData(-700f, -490f)] // dragged past the last banner: back to it
+    public void InDragModeTheStripFollowsThePointerAndGlidesToABannerOnRelease(float dragBy, float endX)
+    {
+        using var host = Start(3);
+        host.Step();
+        var view = Strip(host).GetBehaviour<Image>()!;
+        Assert.False(view.RaycastTarget);
+
+        ClickToggle(host);
+        Assert.True(view.RaycastTarget);
+        var labels = host.Engine.Scenes.FindByPath("SampleBannerCanvas/BannerScrollView/ModeToggle/Labels")!;
+        Assert.False(labels.FindChild("FlickLabel")!.GetBehaviour<Label>()!.Enabled);
+        Assert.True(labels.FindChild("DragLabel")!.GetBehaviour<Label>()!.Enabled);
+
+        var c = ViewCentre(host);
+        host.MouseDown(c);
+        host.Step();
+        host.MouseHeld(c + new Vector2(dragBy * 0.5f, 0f));
+        host.Step();
+        host.MouseHeld(c + new Vector2(dragBy, 0f));
+        host.Step();
+        Assert.Equal(-100f + dragBy, ContentX(host));
+
+        host.MouseUp(c + new Vector2(dragBy, 0f));
+        host.Step();
+        AssertGlidesTo(host, endX);
+    }
+
+    [Fact]
+    public void ModesSwitchAtOnceAndDragsThatReachTheStripInFlickModeDoNotGlide()
+    {
+        using var host = Start(3);
+        host.Step();
+        ClickToggle(host);
+
+        // Drag mode ignores flicks; this one starts above everything, so no drag takes it either.
+        var c = ViewCentre(host);
+        var above = new Vector2(0f, 320f);
+        Flick(host, c + above + new Vector2(120f, 0f), c + above - new Vector2(60f, 0f));
+        host.Step(15);
+        Assert.Equal(-100f, ContentX(host));
+
+        // Back in flick mode, a drag from the toggle still reaches the strip: it moves, then stays.
+        ClickToggle(host);
+        Assert.False(Strip(host).GetBehaviour<Image>()!.RaycastTarget);
+        var toggle = host.Engine.Scheduler.Find<Toggle>()!.RectTransform.WorldRect.Center;
+        host.MouseDown(toggle);
+        host.Step();
+        host.MouseHeld(toggle - new Vector2(100f, 0f));
+        host.Step();
+        host.MouseUp(toggle - new Vector2(100f, 0f));
+        host.Step(15);
+        Assert.Equal(-200f, ContentX(host));
+        Assert.True(host.Engine.Scheduler.Find<Toggle>()!.IsOn);
+
+        // A flick pages on from where the strip is: -200 lies in banner 1's range.
+        Flick(host, c + new Vector2(120f, 0f), c - new Vector2(60f, 0f));
+        AssertGlidesTo(host, -490f);
+    }
+}
