@@ -55,14 +55,8 @@ public sealed class BannerScrollRectTest : ScrollView
         base.OnEndDrag(pointer);
         if (!m_isFlickScroll && Content is not null)
         {
-            // A strip dragged past either end settles on the end banner rather than on empty space.
-            var index = BannerIndex(Content.AnchoredPosition.X);
-            if (m_bannerList.Length > 0)
-            {
-                index = System.Math.Clamp(index, 0, m_bannerList.Length - 1);
-            }
-
-            StartAutoMove(index);
+            // Not limited to the strip: the glide goes wherever the dragged position points.
+            StartAutoMove(BannerIndex(Content.AnchoredPosition.X));
         }
     }
 
@@ -196,37 +190,5 @@ public sealed class BannerScrollRectTest : ScrollView
             content.AnchoredPosition = Vector2.Lerp(start, end, elapsed / AUTO_MOVE_TIME);
             yield return null;
         }
-    }
-}
-
-// ---------------------------------------------------------------------------------------------
-// INTEGRATION: stands in for InputManager.GetFlickAngleType(RectTransform, int, bool) and
-// InputManager.UIRectToScreenSpace(RectTransform), which the input manager is gaining on another
-// branch. Once those members exist, the call above binds to the manager's own method (an instance
-// method wins over an extension) and this whole class is to be deleted.
-// ---------------------------------------------------------------------------------------------
-file static class PendingInputManagerRectFlick
-{
-    public static int GetFlickAngleType(this InputManager manager, RectTransform rt, int divCount, bool isHalfOffset)
-    {
-        var r = manager.GetFirstTouchInfoRecord();
-        if (r is null || !r.FindRecentInfo(0).IsEnded)
-        {
-            return -1;
-        }
-
-        return r.GetFlickAngleType(UIRectToScreenSpace(rt), divCount, InputManager.FLICK_FRAME, InputManager.FLICK_DISTANCE_RATE, isHalfOffset);
-    }
-
-    /// <summary>The screen rectangle (top-left corner and size, y down) of a UI rectangle whose world units are pixels.</summary>
-    private static Rect UIRectToScreenSpace(RectTransform rt)
-    {
-        var scale = rt.Transform.LossyScale;
-        var width = rt.Rect.Width * scale.X;
-        var height = rt.Rect.Height * scale.Y;
-        var p = rt.Transform.Position;
-        var x = p.X - rt.Pivot.X * width;
-        var y = (rt.Engine.Input.ScreenHeight - p.Y) - (1f - rt.Pivot.Y) * height;
-        return new Rect(x, y, width, height);
     }
 }

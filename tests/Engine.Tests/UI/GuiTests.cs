@@ -97,7 +97,7 @@ public class GuiTests
     /// <summary>Draws one free quad every GUI pass.</summary>
     private sealed class OneQuad : Behaviour
     {
-        public Rendering.Texture? Texture;
+        public PoseStack.Engine.Rendering.Texture? Texture;
 
         protected override void OnGui() =>
             Gui.DrawQuad(new(10f, 20f), new(110f, 40f), new(90f, 140f), new(-10f, 120f), new Color(1f, 0.5f, 0f, 1f), Texture);
@@ -122,7 +122,7 @@ public class GuiTests
         Assert.Null(q.Texture);
 
         // A destroyed texture must not reach a backend.
-        quad.Texture = new Rendering.Texture(1, 1);
+        quad.Texture = new PoseStack.Engine.Rendering.Texture(1, 1);
         quad.Texture.Destroy();
         engine.RunFrames(1);
         Assert.Equal(1, engine.Rendering.ScreenList.Count);

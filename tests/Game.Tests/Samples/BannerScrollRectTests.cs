@@ -165,8 +165,8 @@ public class BannerScrollRectTests
     [InlineData(-100f, -295f)] // released at -200: 200 / 195 truncates to banner 1
     [InlineData(-90f, -100f)] // released at -190: still banner 0
     [InlineData(-200f, -295f)] // released at -300: banner 1
-    [InlineData(300f, -100f)] // dragged past the first banner: back to it
-    [InlineData(-700f, -490f)] // dragged past the last banner: back to it
+    [InlineData(300f, 95f)] // released at 200: -1.03 truncates to -1, past the first banner, where the formula points
+    [InlineData(-700f, -880f)] // released at -800: 4.10 truncates to 4, past the last banner
     public void InDragModeTheStripFollowsThePointerAndGlidesToABannerOnRelease(float dragBy, float endX)
     {
         using var host = Start(3);
