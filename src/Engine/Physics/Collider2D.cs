@@ -11,7 +11,7 @@ namespace PoseStack.Engine.Physics;
 /// </summary>
 public abstract class Collider2D : Behaviour
 {
-    private static int _nextId;
+    private static int s_nextId;
     private bool _isTrigger;
     private Vector2 _offset;
     private float? _friction;
@@ -19,7 +19,7 @@ public abstract class Collider2D : Behaviour
 
     internal Collider2D()
     {
-        Id = Interlocked.Increment(ref _nextId);
+        Id = Interlocked.Increment(ref s_nextId);
     }
 
     public bool IsTrigger
