@@ -71,10 +71,10 @@ internal static class CharacterBuilder
 
         var iks = new SceneObject("IKs", root);
         parts.Iks = iks;
-        var handL = Handle(iks, "HandleHandL", chara, upperArmL.SceneObject, new Vector2(-0.62f, -0.48f));
-        var handR = Handle(iks, "HandleHandR", chara, upperArmR.SceneObject, new Vector2(0.62f, -0.48f));
-        var footL = Handle(iks, "HandleFootL", chara, thighL.SceneObject, new Vector2(-0.16f, -1.12f));
-        var footR = Handle(iks, "HandleFootR", chara, thighR.SceneObject, new Vector2(0.16f, -1.12f));
+        var handL = Handle(iks, "HandleHandL", chara, upperArmL.SceneObject, new Vector2(-0.93f, 0.31f));
+        var handR = Handle(iks, "HandleHandR", chara, upperArmR.SceneObject, new Vector2(0.93f, 0.31f));
+        var footL = Handle(iks, "HandleFootL", chara, thighL.SceneObject, new Vector2(-0.47f, -0.85f));
+        var footR = Handle(iks, "HandleFootR", chara, thighR.SceneObject, new Vector2(0.47f, -0.85f));
         parts.Handles.AddRange([handL.Limiter, handR.Limiter, footL.Limiter, footR.Limiter]);
 
         // Elbows and knees bend outwards, away from the body.

@@ -12,7 +12,9 @@ public static class GameContent
     public static void Register(GameEngine engine)
     {
         engine.Scenes.Register("Logo", _ => { });
-        engine.Scenes.Register("Game", _ => { });
+        GameLayers.Define();
+        engine.Scenes.Register(GameSceneBuilder.FigureSceneName, GameSceneBuilder.BuildFigureRound);
+        engine.Scenes.Register(GameSceneBuilder.HeightSceneName, GameSceneBuilder.BuildHeightRound);
         engine.Scenes.Register(BootSceneBuilder.SceneName, BootSceneBuilder.Build);
         engine.Scenes.Register(SampleInputSceneBuilder.SceneName, SampleInputSceneBuilder.Build);
         engine.Scenes.Register(SampleBannerSceneBuilder.SceneName, SampleBannerSceneBuilder.Build);

@@ -125,7 +125,7 @@ public class BootSceneTests
         using var host = GameTestHost.Start("Boot");
         host.Step();
         var menu = host.Engine.Scheduler.Find<BootScene>()!;
-        Assert.Equal(["Logo", "Game", "SampleInput", "SampleBanner", "SampleSave"], Array.ConvertAll(menu.m_menuTable, m => m.sceneName));
+        Assert.Equal(["Logo", "Game", "GameHeight", "SampleInput", "SampleBanner", "SampleSave"], Array.ConvertAll(menu.m_menuTable, m => m.sceneName));
         Assert.All(menu.m_menuTable, m => Assert.False(string.IsNullOrWhiteSpace(m.titleName)));
 
         // The height round is listed, in its place, once it is registered; unknown scenes follow by name.

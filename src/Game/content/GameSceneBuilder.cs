@@ -1,0 +1,269 @@
+using System.Numerics;
+using PoseStack.Engine;
+using PoseStack.Engine.Cameras;
+using PoseStack.Engine.Physics;
+using PoseStack.Engine.Rendering;
+using PoseStack.Engine.Text;
+using PoseStack.Engine.UI;
+using PoseStack.Game.Content.Art;
+using ProjectName;
+using Tolvi;
+using Vantor;
+using P = PoseStack.Game.Content.Art.ArtPalette;
+
+namespace PoseStack.Game.Content;
+
+/// <summary>
+/// The round's scene: the floor at y 0 with the tower area above it, the spawn point a little above
+/// the tower's top with the posable character on it, the camera rig that follows the spawn point
+/// or the newest figure, the sky bands, decorations, the kill zone below, and the round's UI.
+/// "Game" is won by a count of figures, "GameHeight" by a height.
+/// </summary>
+internal static class GameSceneBuilder
+{
+    public const string FigureSceneName = "Game";
+    public const string HeightSceneName = "GameHeight";
+
+    /// <summary>The snapshot's frame: 512 pixels at 100 per unit is 5.12 units, so half of it is 2.56.</summary>
+    public const int SnapshotPixels = 512;
+
+    private const float SpawnStartY = 3.6f;
+    private const float DropHeight = 3.2f;
+
+    /// <summary>The view centre sits this far below what the cameras follow, so the character is in the upper part of the screen.</summary>
+    private static readonly Vector3 FollowOffset = new(0f, -2.2f, -10f);
+    private const float ViewSize = 7f;
+
+    public static void BuildFigureRound(Scene scene) => Build(heightRound: false);
+
+    public static void BuildHeightRound(Scene scene) => Build(heightRound: true);
+
+    private static void Build(bool heightRound)
+    {
+        var engine = GameEngine.Current!;
+        GameLayers.SetCollisions(engine.Physics);
+        var art = GameArt.Shared;
+        var textures = new SceneObject("SceneTextures").AddBehaviour<SceneTextures>();
+
+        var charas = new SceneObject("Charas");
+        var floorSetting = Floors(art);
+        KillZone();
+        Decorations(art);
+
+        var popPos = new SceneObject("PopPos");
+        popPos.Transform.Position = new Vector3(0f, SpawnStartY, 0f);
+        var clearPos = new SceneObject("ClearPos", popPos);
+        clearPos.Transform.LocalPosition = new Vector3(0f, -4f, 0f);
+        popPos.AddBehaviour(new PopPos { m_clearPos = clearPos });
+
+        // The real camera, moved by its brain to the enabled follow camera; its height tints the sky.
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = popPos.Transform.Position + FollowOffset;
+        var mainCamera = cameraObject.AddBehaviour(new Camera { OrthographicSize = ViewSize, Depth = 0f, BackgroundColor = SkyBands()[2].color });
+        cameraObject.AddBehaviour(new CameraBrain { BlendSeconds = 1f });
+        cameraObject.AddBehaviour(new GameCameraManager { m_camera = mainCamera, m_colorDatas = SkyBands() });
+
+        var followCameras = new FollowCamera[2];
+        for (var i = 0; i < followCameras.Length; i++)
+        {
+            var vcam = new SceneObject($"FollowCamera{i}");
+            followCameras[i] = vcam.AddBehaviour(new FollowCamera { Follow = popPos.Transform, Offset = FollowOffset, OrthographicSize = ViewSize });
+            followCameras[i].Enabled = i == 0;
+        }
+
+        // Everything of the posing mode: the character on its rig, the pointer, the drop control.
+        var ikMode = new SceneObject("IKMode");
+        var rig = new SceneObject("CharacterRig", ikMode);
+        // Placed the follow offset below the camera, the rig is held that far above it (the
+        // measured offset is applied with its sign turned), which is exactly on the spawn point.
+        rig.Transform.Position = cameraObject.Transform.Position with { Z = 0f } + new Vector3(0f, FollowOffset.Y, 0f);
+        rig.AddBehaviour<IKPartObj>();
+        var character = CharacterBuilder.Build(rig, art);
+
+        var shotCamera = SnapshotCamera(character.Root, "ShotCamera", GameLayers.CharaBody, textures);
+        var handCameraL = SnapshotCamera(character.Root, "HandCameraL", GameLayers.HandL, textures);
+        var handCameraR = SnapshotCamera(character.Root, "HandCameraR", GameLayers.HandR, textures);
+
+        var pointer = new SceneObject("Pointer", ikMode) { Layer = GameLayers.Pointer };
+        pointer.AddBehaviour(new Rigidbody2D { IsKinematic = true });
+        pointer.AddBehaviour(new CircleCollider2D { Radius = 0.2f, IsTrigger = true });
+        pointer.AddBehaviour(new Pointer { m_camera = mainCamera });
+
+        ikMode.AddBehaviour<DropControl>();
+        var poseCanvas = UiBuilder.Canvas("PoseCanvas", 20, ikMode);
+        DropButton(poseCanvas.SceneObject, art);
+
+        var shots = new SceneObject("ShotCameraManager");
+        shots.AddBehaviour(new ShotCameraManager
+        {
+            m_camera = shotCamera,
+            m_cameraHands = [handCameraL, handCameraR],
+            m_figureTemplate = FigureTemplate.Create(),
+            m_parent = charas,
+            m_popTrans = popPos,
+        });
+
+        var measurement = new SceneObject("HeightMeasurement");
+        measurement.AddBehaviour(new HeightMeasurement
+        {
+            m_charaParent = charas,
+            m_floor = floorSetting,
+            m_layerMask = LayerMask.Of(GameLayers.Chara),
+            m_popHeight = DropHeight,
+        });
+
+        var hud = UiBuilder.Canvas("GameCanvas", 10);
+        var (targetText, nowText) = Progress(hud.SceneObject, art, heightRound);
+        var letsPlay = StartPrompt(hud.SceneObject, art);
+        HandCursor(art);
+
+        var manager = new SceneObject("GameManager");
+        manager.AddBehaviour(new GameManager
+        {
+            m_ikModeObj = ikMode,
+            m_gameOverCanvas = EndScreens.GameOver(art),
+            m_gameClearTemplate = EndScreens.Clear(art),
+            m_ikChara = character.Root,
+            m_virtualCameras = followCameras,
+            m_targetHeight = 10f,
+            m_targetPeople = 10,
+            m_isTargetHeight = heightRound,
+            m_targetText = targetText,
+            m_nowText = nowText,
+            m_letsPlay = letsPlay,
+        });
+    }
+
+    /// <summary>Colour bands of the sky by world height, highest first: morning near the floor, dusk and night above.</summary>
+    private static GameCameraManager.ColorData[] SkyBands() =>
+    [
+        new(34f, Color.FromRgb(0x1E2452)),
+        new(22f, Color.FromRgb(0x6B4FA0)),
+        new(12f, Color.FromRgb(0xF2A0B6)),
+        new(0f, Color.FromRgb(0x8FD0FF)),
+        new(-8f, Color.FromRgb(0xCFEFFF)),
+    ];
+
+    private static SceneObject Floors(GameArt art)
+    {
+        var floor = new SceneObject("Floor");
+        floor.AddBehaviour(new FloorSetting
+        {
+            m_floors =
+            [
+                FloorTemplate(art, "GrassFloor", ArtNames.FloorGrass),
+                FloorTemplate(art, "StageFloor", ArtNames.FloorStage),
+                FloorTemplate(art, "IceFloor", ArtNames.FloorIce),
+            ],
+        });
+        return floor;
+    }
+
+    private static Template FloorTemplate(GameArt art, string name, string sprite) => new(name, () =>
+    {
+        var obj = new SceneObject(name) { Layer = GameLayers.Floor };
+        var renderer = obj.AddBehaviour(new SpriteRenderer { Sprite = art[sprite], SortingOrder = -5 });
+        var size = renderer.Sprite!.WorldSize;
+        // The sprite's pivot is the middle of its flat top, so the walkable surface is y 0.
+        obj.AddBehaviour(new BoxCollider2D { Size = new Vector2(size.X * 0.96f, 0.6f), Offset = new Vector2(0f, -0.3f), Friction = 0.9f });
+        obj.AddBehaviour<FloorObj>();
+        return obj;
+    });
+
+    private static void KillZone()
+    {
+        var zone = new SceneObject("DeathZone") { Tag = GameLayers.DeathTag, Layer = GameLayers.Death };
+        zone.Transform.Position = new Vector3(0f, -9f, 0f);
+        zone.AddBehaviour(new BoxCollider2D { Size = new Vector2(120f, 2f), IsTrigger = true });
+    }
+
+    private static void Decorations(GameArt art)
+    {
+        var sky = new SceneObject("Decorations");
+        Decoration(sky, art, ArtNames.Sun, new Vector3(-3.1f, 11.5f, 0f), 0.5f, 0.15f);
+        Decoration(sky, art, ArtNames.Star, new Vector3(3.2f, 19f, 0f), 0.6f, -0.4f);
+        Decoration(sky, art, ArtNames.Pinwheel, new Vector3(-3.0f, 26f, 0f), 0.5f, 1.2f);
+        Decoration(sky, art, ArtNames.Star, new Vector3(2.6f, 33f, 0f), 0.45f, 0.3f);
+        Decoration(sky, art, ArtNames.Flower, new Vector3(4.6f, 1.2f, 0f), 0.45f, 0.25f);
+        Decoration(sky, art, ArtNames.Flower, new Vector3(-4.8f, 2.4f, 0f), 0.35f, -0.3f);
+        Decoration(sky, art, ArtNames.Cloud0, new Vector3(3.6f, 7f, 0f), 0.7f, 0f);
+        Decoration(sky, art, ArtNames.Cloud1, new Vector3(-3.8f, 15f, 0f), 0.8f, 0f);
+        Decoration(sky, art, ArtNames.Cloud2, new Vector3(3.4f, 24f, 0f), 0.7f, 0f);
+        Decoration(sky, art, ArtNames.Cloud0, new Vector3(-3.4f, 36f, 0f), 0.6f, 0f);
+    }
+
+    private static void Decoration(SceneObject parent, GameArt art, string sprite, Vector3 at, float scale, float degreesPerFrame)
+    {
+        var obj = new SceneObject(sprite, parent);
+        obj.Transform.LocalPosition = at;
+        obj.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        obj.AddBehaviour(new SpriteRenderer { Sprite = art[sprite], SortingOrder = -20 });
+        if (degreesPerFrame != 0f)
+        {
+            obj.AddBehaviour(new AutoRotate { m_rotVec = new Vector3(0f, 0f, degreesPerFrame) });
+        }
+    }
+
+    /// <summary>A camera that renders only its layer into its own 512 by 512 texture, on request, with a transparent background.</summary>
+    private static Camera SnapshotCamera(SceneObject characterRoot, string name, int layer, SceneTextures textures)
+    {
+        var obj = new SceneObject(name, characterRoot);
+        obj.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
+        var target = new RenderTexture(SnapshotPixels, SnapshotPixels, name);
+        target.Create();
+        textures.Add(target);
+        var camera = obj.AddBehaviour(new Camera
+        {
+            OrthographicSize = SnapshotPixels / 200f,
+            BackgroundColor = Color.Clear,
+            CullingMask = LayerMask.Of(layer),
+            Depth = -1f,
+            TargetTexture = target,
+        });
+        camera.Enabled = false;
+        return camera;
+    }
+
+    private static void DropButton(SceneObject canvas, GameArt art)
+    {
+        var rt = UiBuilder.Rect(canvas, "DropButton", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(320f, 120f));
+        var button = rt.SceneObject.AddBehaviour(new Button { Sprite = art[ArtNames.UiButton], Color = P.Orange });
+        button.Clicked += DropControl.Drop;
+        var label = UiBuilder.Stretch(rt.SceneObject, "Label");
+        UiBuilder.LocalizedLabel(label, "drop", 52, P.White);
+    }
+
+    private static (Label Target, Label Now) Progress(SceneObject canvas, GameArt art, bool heightRound)
+    {
+        var panel = UiBuilder.Rect(canvas, "Progress", new Vector2(0.5f, 1f), new Vector2(0f, -86f), new Vector2(440f, 132f));
+        UiBuilder.Image(panel, art[ArtNames.UiPanel], new Color(1f, 1f, 1f, 0.92f));
+        var caption = UiBuilder.Rect(panel.SceneObject, "Caption", new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(400f, 40f));
+        UiBuilder.LocalizedLabel(caption, heightRound ? "goal_height" : "goal_people", 28, P.Charcoal);
+        var now = UiBuilder.Rect(panel.SceneObject, "Now", new Vector2(0.5f, 0f), new Vector2(-46f, 44f), new Vector2(200f, 70f), new Vector2(1f, 0.5f));
+        var nowText = UiBuilder.Label(now, "0", 60, P.Coral, TextAnchor.MiddleRight);
+        var target = UiBuilder.Rect(panel.SceneObject, "Target", new Vector2(0.5f, 0f), new Vector2(-36f, 40f), new Vector2(200f, 60f), new Vector2(0f, 0.5f));
+        var targetText = UiBuilder.Label(target, "/ 10", 44, P.Charcoal, TextAnchor.MiddleLeft);
+        return (targetText, nowText);
+    }
+
+    private static SceneObject StartPrompt(SceneObject canvas, GameArt art)
+    {
+        var banner = UiBuilder.Rect(canvas, "LetsPlay", new Vector2(0.5f, 0.5f), new Vector2(0f, -270f), new Vector2(640f, 190f));
+        UiBuilder.Image(banner, art[ArtNames.UiBanner], Color.White);
+        var text = UiBuilder.Rect(banner.SceneObject, "Text", new Vector2(0.5f, 0.5f), new Vector2(0f, 16f), new Vector2(560f, 110f));
+        UiBuilder.LocalizedLabel(text, "lets_play", 34, P.White);
+        var hint = UiBuilder.Rect(banner.SceneObject, "Hint", new Vector2(0.5f, 0f), new Vector2(0f, -24f), new Vector2(560f, 40f));
+        UiBuilder.LocalizedLabel(hint, "lets_play_hint", 26, P.Navy);
+        return banner.SceneObject;
+    }
+
+    /// <summary>The on-screen hand on a canvas of its own above the round's UI.</summary>
+    private static void HandCursor(GameArt art)
+    {
+        var canvas = UiBuilder.Canvas("HandCanvas", 40);
+        canvas.SceneObject.GetBehaviour<UiHitTester>()!.Enabled = false;
+        var rt = UiBuilder.Rect(canvas.SceneObject, "UIHand", Vector2.Zero, Vector2.Zero, new Vector2(96f, 96f), new Vector2(0.3f, 0.95f));
+        UiBuilder.Image(rt, art[ArtNames.UiHand], Color.White);
+        rt.SceneObject.AddBehaviour<UIHand>();
+    }
+}

@@ -1,0 +1,19 @@
+using PoseStack.Engine;
+using PoseStack.Engine.Input;
+
+namespace Vantor;
+
+/// <summary>The drop control's key: Space drops the pose, as the on-screen button does.</summary>
+public sealed class DropControl : Behaviour
+{
+    /// <summary>Asks for a snapshot of the pose; ignored while one is being taken.</summary>
+    public static void Drop() => ShotCameraManager.Instance?.Shot();
+
+    protected override void OnEveryFrame()
+    {
+        if (Engine.Input.GetKeyDown(Key.Space))
+        {
+            Drop();
+        }
+    }
+}
