@@ -197,12 +197,12 @@ public sealed class FadeManager : Behaviour
         while (elapsed < time)
         {
             SetImageColor(color.WithAlpha(start + (end - start) * elapsed / time));
-            yield return null;
 
-            // The frame that has just begun is the time that passed since the last alpha was shown;
-            // the frame the fade was started in (a stall, or none before the first frame) had
-            // passed before the fade began, so it is not counted.
+            // The time of the frame that showed this alpha, read before the wait: each alpha stays
+            // on screen for its own frame, so the frame the fade was started in counts too, and a
+            // single frame longer than the whole fade takes it straight to the end alpha next.
             elapsed += Engine.Time.UnscaledDeltaTime;
+            yield return null;
         }
 
         SetImageColor(color.WithAlpha(end));

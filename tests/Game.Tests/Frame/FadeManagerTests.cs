@@ -73,11 +73,13 @@ public class FadeManagerTests
         Assert.True(Overlay.Enabled);
         Assert.Equal(0f, Alpha);
 
+        // Started before the first frame, which is no time at all: frame 1 shows the start alpha
+        // again, and 90 frames of 1/60 s use up the time, so the end alpha comes in frame 91.
         var shown = RunFade(host);
-        Assert.InRange(shown.Count, 90, 91);
+        Assert.InRange(shown.Count, 91, 92);
         for (var k = 0; k < shown.Count - 1; k++)
         {
-            Assert.Equal((k + 1) / 90f, shown[k], Tolerance);
+            Assert.Equal(k / 90f, shown[k], Tolerance);
         }
 
         Assert.Equal(1f, shown[^1]);
@@ -136,7 +138,7 @@ public class FadeManagerTests
         using var host = Start();
         Fade.FadeOut(1f);
         host.Step(30);
-        Assert.Equal(0.5f, Alpha, Tolerance);
+        Assert.Equal(29f / 60f, Alpha, Tolerance);
 
         Fade.FadeIn(1f);
         Assert.Equal(1f, Alpha);
@@ -164,7 +166,7 @@ public class FadeManagerTests
         Fade.Stop();
         host.Step(10);
 
-        Assert.Equal(0.4f, held, Tolerance);
+        Assert.Equal(23f / 60f, held, Tolerance);
         Assert.Equal(held, Alpha);
         Assert.True(Overlay.Enabled);
         Assert.True(Fade.IsDisp());
@@ -215,7 +217,7 @@ public class FadeManagerTests
         Fade.Stop();
         Fade.fadeColor = new Color(0f, 0f, 1f, 0.3f);
         Assert.Equal(new Color(0f, 0f, 1f, Alpha), Fade.fadeColor);
-        Assert.Equal(0.5f, Alpha, Tolerance);
+        Assert.Equal(29f / 60f, Alpha, Tolerance);
     }
 
     [Fact]
@@ -227,7 +229,7 @@ public class FadeManagerTests
         Fade.fadeColor = Color.Red;
         host.Step();
 
-        Assert.Equal(new Color(0f, 0f, 1f, 11f / 60f), Overlay.Color);
+        Assert.Equal(new Color(0f, 0f, 1f, 10f / 60f), Overlay.Color);
     }
 
     /// <summary>The end of a round: wait for the fade out, reload the scene, start the fade in, as the scene's own routine.</summary>
@@ -315,23 +317,27 @@ public class FadeManagerTests
     }
 
     [Theory]
-    [InlineData(0f, 0.1f, 0.25f, 1f)] // started before the first frame
-    [InlineData(1f / 60f, 0.1f, 0.25f, 1f)] // started in a short frame, then long frames
-    [InlineData(0.3f, 0.5f, 1f / 60f, 1f / 30f)] // a stall before the start is not counted
-    public void TheFrameAfterTheStartCountsItsOwnTime(float frameBefore, float time, float frameAfter, float alphaAfter)
+    [InlineData(0f, 0.1f, 0.25f, new[] { 0f, 1f })] // started before the first frame, which took no time
+    [InlineData(0.25f, 0.1f, 0.25f, new[] { 1f })] // frames longer than the fade: start alpha, then end alpha
+    [InlineData(1f / 60f, 0.1f, 0.25f, new[] { 1f / 6f, 1f })] // a short starting frame, then long frames
+    [InlineData(0.3f, 0.5f, 0.25f, new[] { 0.6f, 1f })] // a stall in the starting frame counts
+    public void EachAlphaAddsTheTimeOfTheFrameThatShowedIt(float startFrame, float time, float frameAfter, float[] expected)
     {
         using var host = Start();
-        if (frameBefore > 0f)
+        if (startFrame > 0f)
         {
-            host.Step(1, frameBefore);
+            host.Step(1, startFrame);
         }
 
         Fade.FadeOut(time);
         Assert.Equal(0f, Alpha);
-        host.Step(1, frameAfter);
+        var shown = RunFade(host, frameAfter);
 
-        Assert.Equal(alphaAfter, Alpha, Tolerance);
-        Assert.Equal(alphaAfter < 1f, Fade.IsFading());
+        Assert.Equal(expected.Length, shown.Count);
+        for (var k = 0; k < expected.Length; k++)
+        {
+            Assert.Equal(expected[k], shown[k], Tolerance);
+        }
     }
 
     [Theory]
@@ -345,8 +351,8 @@ public class FadeManagerTests
         Fade.FadeOut(0.5f);
         var shown = RunFade(host);
 
-        Assert.InRange(shown.Count, 30, 31);
-        Assert.Equal(0.5f, shown[14], Tolerance);
+        Assert.InRange(shown.Count, 31, 32);
+        Assert.Equal(14f / 30f, shown[14], Tolerance);
     }
 
     /// <summary>Waits for a fade out of its own from its first frame and notes the frame it got through.</summary>
@@ -429,7 +435,10 @@ public class FadeManagerTests
 
         Fade.FadeIn(0.1f);
         Assert.True(Fade.IsFading());
-        Assert.InRange(host.StepUntil(() => !Fade.IsFading(), 20), 6, 7);
+        // Six frames of 1/60 s use up the time; before the first frame no time has passed, so the
+        // fade takes one frame more.
+        var frames = neverBuilt ? 7 : 6;
+        Assert.InRange(host.StepUntil(() => !Fade.IsFading(), 20), frames, frames + 1);
         Fade.Reset();
         Assert.False(Fade.IsFading());
         Assert.Equal(neverBuilt ? 1 : 0, host.Engine.Log.ErrorCount);
