@@ -11,7 +11,7 @@ public static class GameContent
 
     public static void Register(GameEngine engine)
     {
-        engine.Scenes.Register("Logo", _ => { });
+        engine.Scenes.Register(LogoSceneBuilder.SceneName, LogoSceneBuilder.Build);
         GameLayers.Define();
         engine.Scenes.Register(GameSceneBuilder.FigureSceneName, GameSceneBuilder.BuildFigureRound);
         engine.Scenes.Register(GameSceneBuilder.HeightSceneName, GameSceneBuilder.BuildHeightRound);

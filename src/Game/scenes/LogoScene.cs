@@ -1,0 +1,55 @@
+using System.Collections;
+using PoseStack.Engine;
+using PoseStack.Engine.UI;
+
+namespace Logo;
+
+/// <summary>
+/// The opening scene: its logo pictures fade in, hold, fade out, then the game scene loads. It
+/// fades its own pictures and leaves the frame's fade overlay alone.
+/// </summary>
+public sealed class LogoScene : Behaviour
+{
+    public const float FADE_TIME = 1.0f;
+    public const float WAIT_TIME = 3.0f;
+    public const string NEXT_SCENE_NAME = "Game";
+
+    private static readonly WaitForSeconds Hold = new(WAIT_TIME);
+
+    /// <summary>The logo's pictures and lettering; only their alpha changes.</summary>
+    internal Graphic[] m_images = [];
+
+    public void SetImagesAlpha(float alpha)
+    {
+        for (var i = 0; i < m_images.Length; i++)
+        {
+            m_images[i].Color = m_images[i].Color.WithAlpha(alpha);
+        }
+    }
+
+    /// <summary>Fades every picture from one alpha to another over a span of game time; the first frame shows the start alpha.</summary>
+    public IEnumerator CoFadeImages(float startAlpha, float endAlpha, float span)
+    {
+        var t = 0f;
+        while (t <= span)
+        {
+            SetImagesAlpha(startAlpha + (endAlpha - startAlpha) * System.Math.Clamp(t / span, 0f, 1f));
+            t += Engine.Time.DeltaTime;
+            yield return null;
+        }
+
+        SetImagesAlpha(endAlpha);
+    }
+
+    protected override void OnCreated() => SetImagesAlpha(0f);
+
+    protected override void OnFirstFrame() => StartRoutine(CoSequence());
+
+    private IEnumerator CoSequence()
+    {
+        yield return CoFadeImages(0f, 1f, FADE_TIME);
+        yield return Hold;
+        yield return CoFadeImages(1f, 0f, FADE_TIME);
+        Engine.Scenes.LoadAsync(NEXT_SCENE_NAME);
+    }
+}

@@ -1,0 +1,62 @@
+using Logo;
+using PoseStack.Engine;
+using PoseStack.Engine.UI;
+
+namespace PoseStack.Game.Tests.Scenes;
+
+public class LogoSceneTests
+{
+    [Fact]
+    public void LogoFadesInHoldsFadesOutAndMovesOnToTheGameAfterAlittleOverFiveSeconds()
+    {
+        using var host = GameTestHost.Start("Logo");
+        var logo = host.Engine.Scheduler.Find<LogoScene>()!;
+        Assert.All(logo.m_images, g => Assert.Equal(0f, g.Color.A));
+
+        host.Step(30);
+        Assert.All(logo.m_images, g => Assert.InRange(g.Color.A, 0.45f, 0.55f));
+        host.Step(60);
+        Assert.All(logo.m_images, g => Assert.Equal(1f, g.Color.A));
+
+        var frames = 90;
+        while (host.Engine.Scenes.ActiveScene.Name == "Logo" && frames < 600)
+        {
+            host.Step();
+            frames++;
+        }
+
+        Assert.Equal("Game", host.Engine.Scenes.ActiveScene.Name);
+        // Two fades of 1 s that each end on the first frame past their span, and the 3 s hold.
+        Assert.InRange(frames, 5 * 60, 5 * 60 + 6);
+    }
+
+    [Fact]
+    public void OnlyTheAlphaChangesAndALongFrameEndsAFadeExactly()
+    {
+        using var host = GameTestHost.Start("Logo");
+        var logo = host.Engine.Scheduler.Find<LogoScene>()!;
+        var tinted = logo.m_images[1];
+        var before = tinted.Color;
+        host.Engine.Time.MaximumDeltaTime = 5f;
+
+        host.Step(1, 2f);
+        host.Step(1);
+
+        Assert.Equal(1f, tinted.Color.A);
+        Assert.Equal((before.R, before.G, before.B), (tinted.Color.R, tinted.Color.G, tinted.Color.B));
+    }
+
+    [Fact]
+    public void WithoutImagesTheTimingIsTheSame()
+    {
+        using var host = GameTestHost.StartScene(_ => new SceneObject("logo").AddBehaviour(new LogoScene { m_images = [] }));
+        var frames = 0;
+        while (host.Engine.Scenes.ActiveScene.Name != "Game" && frames < 600)
+        {
+            host.Step();
+            frames++;
+        }
+
+        Assert.InRange(frames, 5 * 60, 5 * 60 + 6);
+    }
+}
