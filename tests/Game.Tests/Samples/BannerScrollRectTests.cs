@@ -1,6 +1,7 @@
 using System.Numerics;
 using BaseSample;
 using PoseStack.Engine;
+using PoseStack.Engine.Input;
 using PoseStack.Engine.UI;
 using PoseStack.Game.Content;
 
@@ -224,5 +225,30 @@ public class BannerScrollRectTests
         // A flick pages on from where the strip is: -200 lies in banner 1's range.
         Flick(host, c + new Vector2(120f, 0f), c - new Vector2(60f, 0f));
         AssertGlidesTo(host, -490f);
+    }
+
+    [Fact]
+    public void AFlickReplayedFromAnInputScriptPagesTheStripByOneBanner()
+    {
+        using var host = Start(4);
+        host.Step();
+        var engine = host.Engine;
+        var c = ViewCentre(host);
+        var top = engine.Input.ScreenHeight - c.Y;
+        var f = engine.Time.FrameCount + 1;
+
+        // A leftward flick across the strip, in the script's top-left pixels.
+        var script = InputScript.Parse(
+            $"{f} down {c.X + 120} {top}\n{f + 1} move {c.X + 75} {top}\n{f + 2} move {c.X + 30} {top}\n{f + 3} move {c.X - 15} {top}\n{f + 4} up {c.X - 60} {top}\n",
+            "flick.txt");
+        var player = new InputScriptPlayer(script);
+        for (var i = 0; i < 30; i++)
+        {
+            engine.Input.BeginFrame();
+            player.Apply(engine.Input, engine.Time.FrameCount + 1);
+            engine.RunFrame(GameTestHost.Frame);
+        }
+
+        Assert.Equal(-295f, ContentX(host));
     }
 }
