@@ -2,17 +2,20 @@ using System.Diagnostics;
 using System.Numerics;
 using PoseStack.Engine;
 using PoseStack.Engine.Rendering;
+using PoseStack.Engine.Text;
+using PoseStack.Engine.UI;
 
 namespace PoseStack.Bench;
 
 /// <summary>
 /// A 540 by 960 screen with 200 sprites cut from one 512 by 512 atlas, each drawn 64 by 64 pixels,
-/// a tenth of them turning every frame. "build" is a headless frame that only makes the camera's
-/// draw list; "frame" also rasterises it with the software backend.
+/// a tenth of them turning every frame, and 20 labels on a canvas over them. "build" is a headless
+/// frame that only makes the draw list; "frame" also rasterises it with the software backend.
 /// </summary>
 public sealed class RenderBench : IBenchGroup
 {
     private const int Sprites = 200;
+    private const int Labels = 20;
     private const int WarmUpFrames = 30;
     private const int MeasuredFrames = 200;
 
@@ -52,16 +55,28 @@ public sealed class RenderBench : IBenchGroup
             transforms[i] = obj.Transform;
         }
 
+        var canvas = new SceneObject("Canvas");
+        canvas.AddBehaviour<Canvas>();
+        for (var i = 0; i < Labels; i++)
+        {
+            var rt = new SceneObject($"Label{i}", canvas).AddBehaviour<RectTransform>();
+            rt.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -24f - i * 46f), new Vector2(500f, 44f));
+            var label = rt.SceneObject.AddBehaviour<Label>();
+            label.Text = $"Label {i + 1}: stack the figures high";
+            label.FontSize = 26;
+            label.Alignment = TextAnchor.MiddleCenter;
+        }
+
         // Headless without a backend: the frame builds the screen list and stops there.
         engine.Rendering.Backend = null;
         var (buildMs, buildBytes) = Measure(engine, transforms);
         engine.Rendering.Backend = software;
         var (frameMs, frameBytes) = Measure(engine, transforms);
 
-        report.Figure("build.sprites200.ms", buildMs, "ms");
-        report.Figure("build.sprites200.bytes", buildBytes, "B");
-        report.Figure("frame540x960.sprites200.ms", frameMs, "ms");
-        report.Figure("frame540x960.sprites200.bytes", frameBytes, "B");
+        report.Figure("build.sprites200.labels20.ms", buildMs, "ms");
+        report.Figure("build.sprites200.labels20.bytes", buildBytes, "B");
+        report.Figure("frame540x960.sprites200.labels20.ms", frameMs, "ms");
+        report.Figure("frame540x960.sprites200.labels20.bytes", frameBytes, "B");
         report.Figure("frame540x960.quads", engine.Rendering.ScreenList.Count, "quads");
     }
 
