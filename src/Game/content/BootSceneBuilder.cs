@@ -26,13 +26,13 @@ public static class BootSceneBuilder
 
     public static void Build(Scene scene)
     {
-        var canvas = ContentUi.Canvas("BootCanvas");
-        ContentUi.Background(canvas.SceneObject, new Color(0.16f, 0.22f, 0.30f));
+        var canvas = UiBuilder.Canvas("BootCanvas");
+        UiBuilder.Background(canvas.SceneObject, new Color(0.16f, 0.22f, 0.30f));
 
         // The buttons start a sixteenth of the screen down; the title fills that band on any screen.
-        var band = ContentUi.Rect(canvas.SceneObject, "Title", new Vector2(0f, 15f / 16f), Vector2.One, Vector2.Zero, Vector2.Zero);
-        var title = ContentUi.Label(band.SceneObject, "TitleText", "Developer Menu", 36, new Color(0.92f, 0.94f, 0.96f));
-        ContentUi.Localize(title, "boot_title");
+        var band = UiBuilder.Span(canvas.SceneObject, "Title", new Vector2(0f, 15f / 16f), Vector2.One, Vector2.Zero, Vector2.Zero);
+        var title = UiBuilder.FullLabel(band.SceneObject, "TitleText", "Developer Menu", 36, new Color(0.92f, 0.94f, 0.96f));
+        UiBuilder.Localize(title, "boot_title");
 
         new SceneObject("BootScene").AddBehaviour<BootScene>().m_menuTable = MenuTable(GameEngine.Current!.Scenes);
     }

@@ -39,20 +39,20 @@ public static class SampleBannerSceneBuilder
         var root = new SceneObject("SampleBanner");
         root.AddBehaviour<BannerTest>();
 
-        var canvas = ContentUi.Canvas("SampleBannerCanvas");
-        ContentUi.Background(canvas.SceneObject, new Color(0.93f, 0.92f, 0.88f));
+        var canvas = UiBuilder.Canvas("SampleBannerCanvas");
+        UiBuilder.Background(canvas.SceneObject, new Color(0.93f, 0.92f, 0.88f));
 
-        var band = ContentUi.Rect(canvas.SceneObject, "Title", new Vector2(0f, 1f), Vector2.One, Vector2.Zero, new Vector2(0f, 120f), new Vector2(0.5f, 1f));
-        var title = ContentUi.Label(band.SceneObject, "TitleText", "Banner", 48, new Color(0.25f, 0.25f, 0.28f));
-        ContentUi.Localize(title, "sample_banner");
+        var band = UiBuilder.Span(canvas.SceneObject, "Title", new Vector2(0f, 1f), Vector2.One, Vector2.Zero, new Vector2(0f, 120f), new Vector2(0.5f, 1f));
+        var title = UiBuilder.FullLabel(band.SceneObject, "TitleText", "Banner", 48, new Color(0.25f, 0.25f, 0.28f));
+        UiBuilder.Localize(title, "sample_banner");
 
         // In flick mode the sample turns this image's hits off; in drag mode it catches the drags.
-        var viewRect = ContentUi.Rect(canvas.SceneObject, "BannerScrollView", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, ViewSize);
+        var viewRect = UiBuilder.Span(canvas.SceneObject, "BannerScrollView", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, ViewSize);
         var view = viewRect.SceneObject;
         view.AddBehaviour<Image>().Color = new Color(0f, 0f, 0f, 0.08f);
 
         // Anchored at the view's centre with its pivot on its left edge, so x -100 centres banner 0.
-        var content = ContentUi.Rect(view, "Content", new Vector2(0.5f), new Vector2(0.5f), new Vector2(BannerScrollRectTest.START_POSITION_X, 0f), new Vector2(0f, BannerHeight), new Vector2(0f, 0.5f));
+        var content = UiBuilder.Span(view, "Content", new Vector2(0.5f), new Vector2(0.5f), new Vector2(BannerScrollRectTest.START_POSITION_X, 0f), new Vector2(0f, BannerHeight), new Vector2(0f, 0.5f));
         content.SceneObject.AddBehaviour<HorizontalLayoutGroup>();
         for (var i = 0; i < bannerCount; i++)
         {
@@ -66,34 +66,34 @@ public static class SampleBannerSceneBuilder
     private static void AddBanner(SceneObject content, int index)
     {
         var number = (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var rect = ContentUi.Rect(content, "Banner" + number, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(BannerScrollRectTest.BANNER_WIDTH, BannerHeight));
+        var rect = UiBuilder.Span(content, "Banner" + number, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(BannerScrollRectTest.BANNER_WIDTH, BannerHeight));
         var image = rect.SceneObject.AddBehaviour<Image>();
         image.Color = BannerColors[index % BannerColors.Length];
 
         // Banners let hits through: in flick mode nothing may start a drag under the flick.
         image.RaycastTarget = false;
-        ContentUi.Label(rect.SceneObject, "Label", "Banner " + number, 32, Color.White);
+        UiBuilder.FullLabel(rect.SceneObject, "Label", "Banner " + number, 32, Color.White);
     }
 
     /// <summary>The mode switch above the view: on is flick mode, off drag mode.</summary>
     private static void AddModeToggle(SceneObject view)
     {
-        var rect = ContentUi.Rect(view, "ModeToggle", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 40f), new Vector2(220f, 64f), new Vector2(0.5f, 0f));
+        var rect = UiBuilder.Span(view, "ModeToggle", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 40f), new Vector2(220f, 64f), new Vector2(0.5f, 0f));
         var toggle = rect.SceneObject.AddBehaviour<Toggle>();
         toggle.Color = new Color(0.25f, 0.27f, 0.32f);
 
-        var box = ContentUi.Rect(rect.SceneObject, "Box", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(40f, 40f));
+        var box = UiBuilder.Span(rect.SceneObject, "Box", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(40f, 40f));
         box.SceneObject.AddBehaviour<Image>().Color = new Color(0.9f, 0.9f, 0.9f);
-        var mark = ContentUi.Rect(box.SceneObject, "Checkmark", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(24f, 24f));
+        var mark = UiBuilder.Span(box.SceneObject, "Checkmark", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(24f, 24f));
         var checkmark = mark.SceneObject.AddBehaviour<Image>();
         checkmark.Color = new Color(0.25f, 0.55f, 0.85f);
         toggle.Checkmark = checkmark;
 
-        var labels = ContentUi.Rect(rect.SceneObject, "Labels", Vector2.Zero, Vector2.One, new Vector2(30f, 0f), new Vector2(-60f, 0f));
-        var flick = ContentUi.Label(labels.SceneObject, "FlickLabel", "Flick", 32, Color.White);
-        ContentUi.Localize(flick, "sample_flick_mode");
-        var drag = ContentUi.Label(labels.SceneObject, "DragLabel", "Drag", 32, Color.White);
-        ContentUi.Localize(drag, "sample_drag_mode");
+        var labels = UiBuilder.Span(rect.SceneObject, "Labels", Vector2.Zero, Vector2.One, new Vector2(30f, 0f), new Vector2(-60f, 0f));
+        var flick = UiBuilder.FullLabel(labels.SceneObject, "FlickLabel", "Flick", 32, Color.White);
+        UiBuilder.Localize(flick, "sample_flick_mode");
+        var drag = UiBuilder.FullLabel(labels.SceneObject, "DragLabel", "Drag", 32, Color.White);
+        UiBuilder.Localize(drag, "sample_drag_mode");
         rect.SceneObject.AddBehaviour(new ToggleLabels { OnLabel = flick, OffLabel = drag });
     }
 }

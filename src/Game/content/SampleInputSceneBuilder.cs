@@ -18,8 +18,8 @@ public static class SampleInputSceneBuilder
 
     public static void Build(Scene scene)
     {
-        var canvas = ContentUi.Canvas("SampleInputCanvas");
-        ContentUi.Background(canvas.SceneObject, new Color(0.10f, 0.12f, 0.16f));
+        var canvas = UiBuilder.Canvas("SampleInputCanvas");
+        UiBuilder.Background(canvas.SceneObject, new Color(0.10f, 0.12f, 0.16f));
 
         var textures = new SceneObject("SampleInputTextures").AddBehaviour<SceneTextures>();
 

@@ -10,8 +10,8 @@ public static class SampleSaveSceneBuilder
 
     public static void Build(Scene scene)
     {
-        var canvas = ContentUi.Canvas("SampleSaveCanvas");
-        ContentUi.Background(canvas.SceneObject, new Color(0.18f, 0.24f, 0.22f));
+        var canvas = UiBuilder.Canvas("SampleSaveCanvas");
+        UiBuilder.Background(canvas.SceneObject, new Color(0.18f, 0.24f, 0.22f));
         new SceneObject("SampleLocalSaveData").AddBehaviour<SampleLocalSaveData>();
     }
 }

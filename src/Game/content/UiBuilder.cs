@@ -11,7 +11,7 @@ namespace PoseStack.Game.Content;
 internal static class UiBuilder
 {
     /// <summary>A screen-space canvas scaling against the portrait reference size, catching presses.</summary>
-    public static Canvas Canvas(string name, int sortingOrder, SceneObject? parent = null)
+    public static Canvas Canvas(string name, int sortingOrder = 0, SceneObject? parent = null)
     {
         var obj = new SceneObject(name, parent);
         var canvas = obj.AddBehaviour<Canvas>();
@@ -30,6 +30,24 @@ internal static class UiBuilder
         rt.Set(anchor, anchor, position, size, pivot);
         return rt;
     }
+
+    /// <summary>An element spanning its parent between two anchors, at an offset, with a size delta.</summary>
+    public static RectTransform Span(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var rt = new SceneObject(name, parent).AddBehaviour<RectTransform>();
+        rt.Set(anchorMin, anchorMax, position, size, pivot);
+        return rt;
+    }
+
+    /// <summary>A plain image over the whole of its parent that lets pointer hits through.</summary>
+    public static Image Background(SceneObject parent, Color color) => Image(Stretch(parent, "Background"), null, color);
+
+    /// <summary>A label over the whole of a new child of its parent.</summary>
+    public static Label FullLabel(SceneObject parent, string name, string text, int fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter) =>
+        Label(Stretch(parent, name), text, fontSize, color, alignment, bold: false);
+
+    /// <summary>Fills a label from the text table once it is ready; the authored text shows until then.</summary>
+    public static void Localize(Label label, string textId) => label.SceneObject.AddBehaviour(new SetLocalize { m_textId = textId });
 
     /// <summary>An element stretched over its whole parent.</summary>
     public static RectTransform Stretch(SceneObject parent, string name)
