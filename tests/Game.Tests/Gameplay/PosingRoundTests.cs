@@ -55,18 +55,18 @@ public class PosingRoundTests
             return limbs.Single(l => l.Target == handle.Transform);
         }
 
-        /// <summary>Presses on the handle and holds still until the pointer has it.</summary>
-        public void Grab(SceneObject handle)
+        /// <summary>Presses on the object and holds still until the pointer has it (or, for a grab area, its parent).</summary>
+        public void Grab(SceneObject at, SceneObject? held = null)
         {
-            Host.MouseDown(Screen(handle.Transform.Position));
+            Host.MouseDown(Screen(at.Transform.Position));
             Host.Step();
             for (var i = 0; i < 30 && Pointer.HoldObj is null; i++)
             {
-                Host.MouseHeld(Screen(handle.Transform.Position));
+                Host.MouseHeld(Screen(at.Transform.Position));
                 Host.Step();
             }
 
-            Assert.Same(handle, Pointer.HoldObj);
+            Assert.Same(held ?? at, Pointer.HoldObj);
         }
     }
 
@@ -136,6 +136,36 @@ public class PosingRoundTests
         Assert.Null(round.Pointer.HoldObj);
         Assert.Equal(0, round.Analytics.Started);
         Assert.True(round.LetsPlay.IsAlive);
+    }
+
+    [Fact]
+    public void DraggingTheBodySlidesTheWholeCharacterSidewaysAtItsRestHeightWithinItsReach()
+    {
+        using var round = Start();
+        var character = round.Find<CharacterObj>().SceneObject;
+        var rest = character.Transform.LocalPosition;
+        var handR = round.Handle("HandleHandR");
+        var handFromBody = handR.Transform.Position - character.Transform.Position;
+        round.Grab(character.FindChild("BodyGrab")!, held: character);
+
+        // Up, down and far to either side: the height never changes, the slide stops at 98 % of 3.2.
+        Vector2[] drags = [new(0f, 300f), new(200f, -400f), new(-500f, 100f), new(500f, 0f)];
+        foreach (var drag in drags)
+        {
+            var from = round.Screen(character.Transform.Position);
+            for (var i = 1; i <= 5; i++)
+            {
+                round.Host.MouseHeld(from + drag * (i / 5f));
+                round.Host.Step();
+                Assert.Equal(rest.Y, character.Transform.LocalPosition.Y);
+                Assert.InRange(character.Transform.LocalPosition.X, -3.2f * 0.98f - 1e-3f, 3.2f * 0.98f + 1e-3f);
+            }
+        }
+
+        Assert.Equal(3.2f * 0.98f, character.Transform.LocalPosition.X, 3);
+
+        // The handles ride along with the body.
+        Assert.True(Flat(handR.Transform.Position - character.Transform.Position, handFromBody) < 1e-3f);
     }
 
     private static Vector3 HandOf(LimbIK2D limb) => limb.Lower!.TransformPoint(limb.EndOffset);
