@@ -21,7 +21,7 @@ public class ReachLimitTests
     }
 
     /// <summary>A centre and a handle under a parent group that sits at <paramref name="groupAt"/>.</summary>
-    private static (GameTestHost Host, Rig Rig) Start(Vector3 center, Vector3 handleLocal, Vector3 groupAt = default)
+    private static (GameTestHost Host, Rig Rig) Start(Vector3 center, Vector3 handleLocal, Vector3 groupAt = default, float sceneReach = 0f)
     {
         var rig = new Rig();
         var host = GameTestHost.StartScene(_ =>
@@ -33,7 +33,7 @@ public class ReachLimitTests
             rig.Handle = new SceneObject("Handle", group);
             rig.Handle.Transform.LocalPosition = handleLocal;
             var grab = new SceneObject("Grab", rig.Handle) { Tag = "IKObj" };
-            rig.Limiter = grab.AddBehaviour(new IKSpriteObj { m_center = rig.Center });
+            rig.Limiter = grab.AddBehaviour(new IKSpriteObj { m_center = rig.Center, m_limitDis = sceneReach });
         });
         host.Step();
         return (host, rig);
@@ -57,6 +57,19 @@ public class ReachLimitTests
         using (host)
         {
             Assert.Equal(reach, rig.Limiter.LimitDis, 4);
+        }
+    }
+
+    [Fact]
+    public void WithACentreTheScenesReachIsReplacedByTheMeasuredOne()
+    {
+        var (host, rig) = Start(Vector3.Zero, new Vector3(0f, 1f, 0f), sceneReach: 9f);
+        using (host)
+        {
+            Assert.Equal(1.2f, rig.Limiter.LimitDis, 4);
+            rig.Handle.Transform.Position = new Vector3(0f, 5f, 0f);
+            rig.Limiter.CheckPos();
+            Near(new Vector3(0f, 1.176f, 0f), rig.Handle.Transform.Position);
         }
     }
 
