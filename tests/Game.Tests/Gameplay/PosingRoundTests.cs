@@ -13,24 +13,22 @@ namespace PoseStack.Game.Tests.Gameplay;
 /// </summary>
 public class PosingRoundTests
 {
-    private sealed class RecordingAnalytics : IAnalytics
-    {
-        public int Started;
-
-        public void GameStarted(int? levelNumber) => Started++;
-
-        public void GameFinished(bool won, int score, string levelNumber)
-        {
-        }
-    }
-
     private sealed class Round : IDisposable
     {
         public GameTestHost Host = null!;
-        public RecordingAnalytics Analytics = new();
         public Pointer Pointer = null!;
         public GameManager Manager = null!;
         public SceneObject LetsPlay = null!;
+
+        /// <summary>How many game-started events the analytics sink has written so far.</summary>
+        public int Started
+        {
+            get
+            {
+                var path = Path.Combine(Host.DataDirectory, JsonLinesAnalytics.FileName);
+                return File.Exists(path) ? File.ReadAllLines(path).Count(l => l.Contains("\"game_started\"", StringComparison.Ordinal)) : 0;
+            }
+        }
 
         public void Dispose() => Host.Dispose();
 
@@ -74,7 +72,6 @@ public class PosingRoundTests
     private static Round Start()
     {
         var round = new Round { Host = GameTestHost.Start("Game") };
-        round.Host.Engine.Services.Analytics = round.Analytics;
         round.Host.Step(150);
         round.Pointer = round.Find<Pointer>();
         round.Manager = round.Find<GameManager>();
@@ -93,20 +90,20 @@ public class PosingRoundTests
         round.Host.Step();
         Assert.True(round.Pointer.IsGrab);
         Assert.Null(round.Pointer.HoldObj);
-        Assert.Equal(0, round.Analytics.Started);
+        Assert.Equal(0, round.Started);
         Assert.True(round.LetsPlay.IsAlive);
 
         // Held still: the frame whose drag step first holds the handle starts play, not earlier.
         for (var i = 0; i < 30 && round.Pointer.HoldObj is null; i++)
         {
-            Assert.Equal(0, round.Analytics.Started);
+            Assert.Equal(0, round.Started);
             Assert.True(round.LetsPlay.IsAlive);
             round.Host.MouseHeld(round.Screen(handle.Transform.Position));
             round.Host.Step();
         }
 
         Assert.Same(handle, round.Pointer.HoldObj);
-        Assert.Equal(1, round.Analytics.Started);
+        Assert.Equal(1, round.Started);
         Assert.False(round.LetsPlay.IsAlive);
         Assert.Null(round.Manager.m_letsPlay);
 
@@ -117,7 +114,7 @@ public class PosingRoundTests
         round.Host.Step(2);
         round.Grab(round.Handle("HandleFootL"));
         round.Host.Step(5);
-        Assert.Equal(1, round.Analytics.Started);
+        Assert.Equal(1, round.Started);
     }
 
     [Fact]
@@ -134,7 +131,7 @@ public class PosingRoundTests
         }
 
         Assert.Null(round.Pointer.HoldObj);
-        Assert.Equal(0, round.Analytics.Started);
+        Assert.Equal(0, round.Started);
         Assert.True(round.LetsPlay.IsAlive);
     }
 
