@@ -17,11 +17,29 @@ public sealed class FollowCamera : Behaviour
     /// <summary>The camera's place relative to the target (z keeps it in front of the play plane).</summary>
     public Vector3 Offset { get; set; } = new(0f, 0f, -10f);
 
+    /// <summary>
+    /// False keeps the camera at the offset's x instead of the target's, so a target that itself
+    /// follows something the camera shows cannot drag the view (and itself) sideways.
+    /// </summary>
+    public bool FollowX { get; set; } = true;
+
     /// <summary>Half the view height in world units, blended by the brain like the position.</summary>
     public float OrthographicSize { get; set; } = 8f;
 
     /// <summary>Where the camera wants to be this frame.</summary>
-    public Vector3 DesiredPosition => Follow is { } target && target.SceneObject.IsAlive ? target.Position + Offset : Transform.Position;
+    public Vector3 DesiredPosition
+    {
+        get
+        {
+            if (Follow is not { } target || !target.SceneObject.IsAlive)
+            {
+                return Transform.Position;
+            }
+
+            var p = target.Position + Offset;
+            return FollowX ? p : p with { X = Offset.X };
+        }
+    }
 
     /// <summary>The most recently enabled follow camera of the running engine, or null.</summary>
     internal static FollowCamera? Live(GameEngine engine)

@@ -67,7 +67,10 @@ internal static class GameSceneBuilder
         for (var i = 0; i < followCameras.Length; i++)
         {
             var vcam = new SceneObject($"FollowCamera{i}");
-            followCameras[i] = vcam.AddBehaviour(new FollowCamera { Follow = popPos.Transform, Offset = FollowOffset, OrthographicSize = ViewSize });
+            // The view rises with the tower but stays centred on it: the spawn point follows the
+            // character sideways, and the pointer reads the finger through this camera, so
+            // following x would let a dragged character carry the view, and itself, away.
+            followCameras[i] = vcam.AddBehaviour(new FollowCamera { Follow = popPos.Transform, Offset = FollowOffset, OrthographicSize = ViewSize, FollowX = false });
             followCameras[i].Enabled = i == 0;
         }
 

@@ -159,10 +159,33 @@ public class PosingRoundTests
             }
         }
 
-        Assert.Equal(3.2f * 0.98f, character.Transform.LocalPosition.X, 3);
+        // 98 % of the reach, measured from the grab area a little below the handle, then held on its height.
+        Assert.Equal(3.2f * 0.98f, character.Transform.LocalPosition.X, 2);
 
         // The handles ride along with the body.
         Assert.True(Flat(handR.Transform.Position - character.Transform.Position, handFromBody) < 1e-3f);
+    }
+
+    [Fact]
+    public void TheDraggedBodyStaysUnderTheFingerAtItsGrabOffset()
+    {
+        using var round = Start();
+        var character = round.Find<CharacterObj>().SceneObject;
+        round.Grab(character.FindChild("BodyGrab")!, held: character);
+        var start = round.Screen(character.Transform.Position);
+
+        // 60 pixels to the right, then held still: the character must follow the finger and stop.
+        for (var i = 1; i <= 40; i++)
+        {
+            round.Host.MouseHeld(start + new Vector2(60f, 0f));
+            round.Host.Step();
+        }
+
+        var x = character.Transform.Position.X;
+        round.Host.MouseHeld(start + new Vector2(60f, 0f));
+        round.Host.Step(20);
+        Assert.Equal(x, character.Transform.Position.X, 3);
+        Assert.InRange(round.Screen(character.Transform.Position).X - start.X, 55f, 65f);
     }
 
     private static Vector3 HandOf(LimbIK2D limb) => limb.Lower!.TransformPoint(limb.EndOffset);
