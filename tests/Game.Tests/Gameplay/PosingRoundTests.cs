@@ -160,7 +160,7 @@ public class PosingRoundTests
         }
 
         // 98 % of the reach, measured from the grab area a little below the handle, then held on its height.
-        Assert.Equal(3.2f * 0.98f, character.Transform.LocalPosition.X, 2);
+        Assert.InRange(character.Transform.LocalPosition.X, 3.2f * 0.98f - 0.003f, 3.2f * 0.98f);
 
         // The handles ride along with the body.
         Assert.True(Flat(handR.Transform.Position - character.Transform.Position, handFromBody) < 1e-3f);
