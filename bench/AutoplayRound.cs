@@ -8,7 +8,7 @@ namespace PoseStack.Bench;
 /// <summary>
 /// One seeded autoplay round of the figure-count scene, headless at 1/60 s a frame, from the first
 /// frame to the frame that logs the round's end; each frame's wall time and managed bytes are kept,
-/// with which frames loaded a scene or showed a new figure.
+/// with what happened in it (a load, a capture, a new figure, its collider, a mode change, moving figures).
 /// </summary>
 internal sealed class AutoplayRound : IDisposable
 {
@@ -48,8 +48,20 @@ internal sealed class AutoplayRound : IDisposable
     /// <summary>Frames whose end showed a new figure (the snapshot's pixels read and the figure spawned).</summary>
     public HashSet<int> SnapshotFrames { get; } = [];
 
-    /// <summary>Frames that ended with a capture still running (the snapshot camera renders at the end of the first).</summary>
+    /// <summary>Frames in which a drop started a capture (the snapshot cameras render at their end).</summary>
     public HashSet<int> CaptureFrames { get; } = [];
+
+    /// <summary>Frames after a figure appeared, in which its colliders are traced from the new sprites.</summary>
+    public HashSet<int> ShapeFrames { get; } = [];
+
+    /// <summary>Frames in which the round's mode changed.</summary>
+    public HashSet<int> ModeFrames { get; } = [];
+
+    /// <summary>Frames that ended with figures moving.</summary>
+    public HashSet<int> MovingFrames { get; } = [];
+
+    /// <summary>The frame that logged the round's end.</summary>
+    public int EndFrame { get; private set; } = -1;
 
     /// <summary>Frames in which a scene was built.</summary>
     public HashSet<int> LoadFrames { get; } = [0];
@@ -59,6 +71,8 @@ internal sealed class AutoplayRound : IDisposable
     {
         var total = TimeSpan.Zero;
         var figures = 0;
+        var capturing = false;
+        var mode = GameManager.Mode.IK;
         var scene = Engine.Scenes.ActiveScene;
         for (var i = 0; i < MaxFrames && !_ended; i++)
         {
@@ -78,16 +92,38 @@ internal sealed class AutoplayRound : IDisposable
                 LoadFrames.Add(frame);
             }
 
+            if (_ended && EndFrame < 0)
+            {
+                EndFrame = frame;
+            }
+
             var count = HeightMeasurement.Instance?.CharaParent.ChildCount ?? 0;
             if (count > figures)
             {
                 SnapshotFrames.Add(frame);
+                ShapeFrames.Add(frame + 1);
             }
 
             figures = count;
-            if (ShotCameraManager.Instance is { IsShot: true })
+            var shot = ShotCameraManager.Instance is { IsShot: true };
+            if (shot && !capturing)
             {
                 CaptureFrames.Add(frame);
+            }
+
+            capturing = shot;
+            if (GameManager.Instance is { } manager)
+            {
+                if (manager.NowMode != mode)
+                {
+                    ModeFrames.Add(frame);
+                    mode = manager.NowMode;
+                }
+
+                if (manager.FallObjCount > 0)
+                {
+                    MovingFrames.Add(frame);
+                }
             }
         }
 

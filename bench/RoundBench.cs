@@ -2,8 +2,9 @@ namespace PoseStack.Bench;
 
 /// <summary>
 /// A whole seeded autoplay round, headless: frame times (median, p99, worst), the frame that shows
-/// a new figure on its own, managed bytes in the frames between (neither a snapshot nor a load),
-/// and how many of the rounds of seeds 1 to 20 the built-in player wins.
+/// a new figure on its own and the frame after it that traces the figure's colliders, managed bytes
+/// in the frames outside the snapshot and the load, split by what happened in them, and how many of
+/// the rounds of seeds 1 to 20 the built-in player wins.
 /// </summary>
 public sealed class RoundBench : IBenchGroup
 {
@@ -22,15 +23,17 @@ public sealed class RoundBench : IBenchGroup
             warmUp.Play();
         }
 
-        var median = new double[Runs];
-        var p99 = new double[Runs];
-        var worst = new double[Runs];
-        var snapshot = new double[Runs];
-        var snapshotWorst = new double[Runs];
-        var capture = new double[Runs];
-        var steadyBytes = new double[Runs];
-        var steadyBytesMax = new double[Runs];
-        var allocatingFrames = new double[Runs];
+        var figures = new Dictionary<string, double[]>();
+        void Keep(string name, int run, double value)
+        {
+            if (!figures.TryGetValue(name, out var values))
+            {
+                figures[name] = values = new double[Runs];
+            }
+
+            values[run] = value;
+        }
+
         var frames = 0;
         for (var r = 0; r < Runs; r++)
         {
@@ -40,19 +43,18 @@ public sealed class RoundBench : IBenchGroup
 
             var all = new List<double>(frames);
             var shots = new List<double>();
+            var shapes = new List<double>();
             var captures = new List<double>();
-            long bytes = 0;
-            long mostBytes = 0;
-            var steady = 0;
-            var allocating = 0;
+            long steadyBytes = 0, modeBytes = 0, movingBytes = 0, quietBytes = 0, quietMost = 0;
+            int steady = 0, allocating = 0, quiet = 0;
             for (var f = 0; f < frames; f++)
             {
-                var ns = round.FrameNanoseconds[f];
                 if (round.LoadFrames.Contains(f))
                 {
                     continue;
                 }
 
+                var ns = round.FrameNanoseconds[f];
                 all.Add(ns);
                 if (round.SnapshotFrames.Contains(f))
                 {
@@ -60,52 +62,70 @@ public sealed class RoundBench : IBenchGroup
                     continue;
                 }
 
+                if (round.ShapeFrames.Contains(f))
+                {
+                    shapes.Add(ns);
+                    continue;
+                }
+
                 if (round.CaptureFrames.Contains(f))
                 {
                     captures.Add(ns);
+                    continue;
                 }
 
                 var b = round.FrameBytes[f];
-                bytes += b;
-                mostBytes = System.Math.Max(mostBytes, b);
                 steady++;
-                if (b > 0)
+                steadyBytes += b;
+                allocating += b > 0 ? 1 : 0;
+                if (round.ModeFrames.Contains(f))
                 {
-                    allocating++;
+                    modeBytes += b;
+                }
+                else if (round.MovingFrames.Contains(f))
+                {
+                    movingBytes += b;
+                }
+                else
+                {
+                    quiet++;
+                    quietBytes += b;
+                    quietMost = System.Math.Max(quietMost, b);
                 }
             }
 
-            median[r] = Stats.Percentile(all, 0.5);
-            p99[r] = Stats.Percentile(all, 0.99);
-            worst[r] = Stats.Percentile(all, 1.0);
-            snapshot[r] = shots.Count > 0 ? Stats.Percentile(shots, 0.5) : 0;
-            snapshotWorst[r] = shots.Count > 0 ? Stats.Percentile(shots, 1.0) : 0;
-            capture[r] = captures.Count > 0 ? Stats.Percentile(captures, 0.5) : 0;
-            steadyBytes[r] = steady > 0 ? (double)bytes / steady : 0;
-            steadyBytesMax[r] = mostBytes;
-            allocatingFrames[r] = allocating;
+            Keep("frame.median", r, Stats.Percentile(all, 0.5) / 1000.0);
+            Keep("frame.p99", r, Stats.Percentile(all, 0.99) / 1000.0);
+            Keep("frame.max", r, Stats.Percentile(all, 1.0) / 1000.0);
+            Keep("snapshot.frame", r, Stats.Percentile(shots, 0.5) / 1e6);
+            Keep("snapshot.frame.max", r, Stats.Percentile(shots, 1.0) / 1e6);
+            Keep("snapshot.shape_frame", r, Stats.Percentile(shapes, 0.5) / 1e6);
+            Keep("snapshot.shape_frame.max", r, Stats.Percentile(shapes, 1.0) / 1e6);
+            Keep("capture.frame", r, Stats.Percentile(captures, 0.5) / 1e6);
+            Keep("steady.bytes", r, (double)steadyBytes / steady);
+            Keep("steady.allocating_frames", r, allocating);
+            Keep("steady.bytes.mode_change_total", r, modeBytes);
+            Keep("steady.bytes.moving_figures_total", r, movingBytes);
+            Keep("quiet.bytes", r, quiet > 0 ? (double)quietBytes / quiet : 0);
+            Keep("quiet.bytes.max", r, quietMost);
         }
 
         report.Figure("frames", frames, "frames");
-        report.Figure("frame.median", Stats.Median(median) / 1000.0, "us");
-        report.Figure("frame.p99", Stats.Median(p99) / 1000.0, "us");
-        report.Figure("frame.max", Stats.Median(worst) / 1000.0, "us");
-        report.Figure("snapshot.frame", Stats.Median(snapshot) / 1e6, "ms");
-        report.Figure("snapshot.frame.max", Stats.Median(snapshotWorst) / 1e6, "ms");
-        report.Figure("capture.frame", Stats.Median(capture) / 1e6, "ms");
-        report.Figure("steady.bytes", Stats.Median(steadyBytes), "B");
-        report.Figure("steady.bytes.max", Stats.Median(steadyBytesMax), "B");
-        report.Figure("steady.allocating_frames", Stats.Median(allocatingFrames), "frames");
+        foreach (var (name, values) in figures)
+        {
+            var unit = name.StartsWith("frame.", StringComparison.Ordinal) ? "us"
+                : name.Contains("bytes", StringComparison.Ordinal) ? "B"
+                : name.EndsWith("_frames", StringComparison.Ordinal) ? "frames"
+                : "ms";
+            report.Figure(name, Stats.Median(values), unit);
+        }
 
         var wins = 0;
         for (var seed = FirstSeed; seed <= LastSeed; seed++)
         {
             using var round = new AutoplayRound(seed);
             round.Play();
-            if (round.Won)
-            {
-                wins++;
-            }
+            wins += round.Won ? 1 : 0;
         }
 
         report.Figure("autoplay.wins_of_20", wins, "rounds");
