@@ -68,13 +68,14 @@ public static class Program
 
         using var scriptingScope = scripting;
         using var engine = new GameEngine(EngineOptionsFor(options));
+        using var until = options.Until is StopCondition condition ? new RoundEndWatch(engine.Log, condition) : null;
         try
         {
             engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"posestack: seed {engine.Options.Seed}, screen {engine.Options.ScreenWidth}x{engine.Options.ScreenHeight}, language {engine.Options.Language}, {engine.Options.Platform}, data {engine.Options.DataDirectory}"));
             GameContent.Start(engine, scene);
             if (options.Headless)
             {
-                HeadlessHost.Run(engine, options.Frames, scripting);
+                HeadlessHost.Run(engine, options.Frames, scripting, until);
                 if (options.ScreenshotFile is string shot)
                 {
                     Screenshots.Save(engine, shot);
@@ -82,7 +83,7 @@ public static class Program
             }
             else
             {
-                using var window = new WindowHost(engine, options, scripting);
+                using var window = new WindowHost(engine, options, scripting, until);
                 window.Run();
             }
 
@@ -113,6 +114,7 @@ public static class Program
         ScreenHeight = options.ScreenHeight,
         Language = options.Language is string name ? new SystemLanguage(name) : DeviceLanguage.Current(),
         Platform = options.Touch ? PlatformKind.Handheld : PlatformKind.Desktop,
+        Autoplay = options.Autoplay,
         LogToFile = true,
         LogToConsole = true,
     };

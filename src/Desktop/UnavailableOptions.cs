@@ -6,11 +6,7 @@ namespace PoseStack.Desktop;
 /// </summary>
 public static class UnavailableOptions
 {
-    private static readonly (string Name, Func<LaunchOptions, bool> Requested)[] Pending =
-    [
-        ("--autoplay", o => o.Autoplay),
-        ("--until", o => o.Until is not null),
-    ];
+    private static readonly (string Name, Func<LaunchOptions, bool> Requested)[] Pending = [];
 
     public static bool Contains(string option)
     {

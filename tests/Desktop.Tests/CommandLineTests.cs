@@ -37,17 +37,6 @@ public class CommandLineTests
         Assert.Contains(named, lines[0], StringComparison.Ordinal);
     }
 
-    [Theory]
-    [InlineData("--autoplay", "--autoplay")]
-    [InlineData("--until clear", "--until")]
-    public void OptionsOfLaterFeaturesParseButSayTheyAreNotAvailable(string line, string option)
-    {
-        var (code, _, stderr) = Run("--headless " + line);
-
-        Assert.Equal(Program.ExitUsage, code);
-        Assert.Equal($"posestack: {option} is not available in this build\n", stderr);
-    }
-
     [Fact]
     public void HelpListsEveryOptionOnItsOwnLineAndWinsOverBadArguments()
     {
@@ -61,8 +50,7 @@ public class CommandLineTests
             Assert.Single(lines, l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal));
         }
 
-        Assert.Contains(lines, l => l.TrimStart().StartsWith("--autoplay", StringComparison.Ordinal) && l.EndsWith("(not available in this build)", StringComparison.Ordinal));
-        Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("--seed", StringComparison.Ordinal) && l.Contains("not available", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("not available", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -18,6 +18,19 @@ public class WindowTests(DisplayServer server)
         Assert.Contains("window: 60 frames in", File.ReadAllText(Path.Combine(data, "posestack.log")), StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void AnAutoplayRoundInTheWindowStopsTheRunWhenItEnds()
+    {
+        var data = TestEngines.TempDirectory();
+
+        // A cap well beyond a round, so a round that never ended would show as the frame limit.
+        var (code, stdout, stderr) = PosestackProcess.Run(["--scene", "Game", "--autoplay", "--seed", "1", "--until", "end", "--frames", "7200", "--data-dir", data], server.Display, timeoutSeconds: 180);
+
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Matches(@"window: \d+ frames in [0-9.]+ s \(a round ended\)", stdout);
+        Assert.True(stdout.Contains("ゲームクリア", StringComparison.Ordinal) || stdout.Contains("ゲームオーバー", StringComparison.Ordinal), stdout);
+    }
+
     [WindowFact("xdotool")]
     public void AResizeReachesTheGameAndEscapeQuits()
     {

@@ -10,15 +10,16 @@ public static class HeadlessHost
     public const float FrameSeconds = 1f / 60f;
 
     /// <summary>
-    /// Runs frames until <paramref name="maxFrames"/> (when set), until the game quits, or, with a
-    /// script and no frame limit, until the script has been played; returns the frames run.
+    /// Runs frames until <paramref name="maxFrames"/> (when set), until the game quits, until the
+    /// round end that <paramref name="until"/> waits for has been logged, or, with a script and no
+    /// frame limit, until the script has been played; returns the frames run.
     /// </summary>
-    public static long Run(GameEngine engine, int? maxFrames, InputScripting? scripting = null)
+    public static long Run(GameEngine engine, int? maxFrames, InputScripting? scripting = null, RoundEndWatch? until = null)
     {
         var clock = Stopwatch.StartNew();
         long frames = 0;
         var untilScriptEnds = maxFrames is null && scripting is { Replays: true };
-        while ((maxFrames is null || frames < maxFrames.Value) && !engine.QuitRequested && !(untilScriptEnds && scripting!.Finished))
+        while ((maxFrames is null || frames < maxFrames.Value) && !engine.QuitRequested && !(untilScriptEnds && scripting!.Finished) && until is not { Reached: true })
         {
             engine.Input.BeginFrame();
             scripting?.Apply(engine);
@@ -27,7 +28,10 @@ public static class HeadlessHost
             Screenshots.TakeOnF12(engine);
         }
 
-        var why = engine.QuitRequested ? "the game quit" : untilScriptEnds ? "the script ended" : "frame limit";
+        var why = until is { Reached: true } ? until.Reason
+            : engine.QuitRequested ? "the game quit"
+            : untilScriptEnds && scripting!.Finished ? "the script ended"
+            : "frame limit";
         engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"headless: {frames} frames in {clock.Elapsed.TotalSeconds:0.000} s ({why})"));
         return frames;
     }

@@ -30,14 +30,16 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly Stopwatch _clock = new();
     private readonly InputScripting? _scripting;
     private readonly string? _screenshotOnExit;
+    private readonly RoundEndWatch? _until;
     private GpuRenderer? _gpu;
     private bool? _focusChange;
     private int _frameRate;
 
-    public WindowHost(GameEngine engine, LaunchOptions options, InputScripting? scripting = null)
+    public WindowHost(GameEngine engine, LaunchOptions options, InputScripting? scripting = null, RoundEndWatch? until = null)
     {
         _engine = engine;
         _scripting = scripting;
+        _until = until;
         _screenshotOnExit = options.ScreenshotFile;
         _maxFrames = options.Frames;
         _devices = new DeviceInput(mouseAsTouch: options.Touch);
@@ -116,7 +118,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _engine.RunFrame((float)gameTime.ElapsedGameTime.TotalSeconds);
         Frames++;
         Screenshots.TakeOnF12(_engine);
-        if (_engine.QuitRequested || (_maxFrames is int max && Frames >= max))
+        if (_engine.QuitRequested || (_maxFrames is int max && Frames >= max) || _until is { Reached: true })
         {
             Exit();
         }
@@ -139,7 +141,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             Screenshots.Save(_engine, _screenshotOnExit);
         }
 
-        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {Frames} frames in {_clock.Elapsed.TotalSeconds:0.000} s"));
+        var why = _until is { Reached: true } ? $" ({_until.Reason})" : "";
+        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {Frames} frames in {_clock.Elapsed.TotalSeconds:0.000} s{why}"));
         base.OnExiting(sender, args);
     }
 

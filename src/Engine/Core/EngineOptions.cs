@@ -21,6 +21,9 @@ public sealed class EngineOptions
 
     public PlatformKind Platform { get; set; } = PlatformKind.Desktop;
 
+    /// <summary>A built-in player drives the game in place of a person; the game's scenes decide what it does.</summary>
+    public bool Autoplay { get; set; }
+
     /// <summary>Write the log to "posestack.log" in the data folder.</summary>
     public bool LogToFile { get; set; } = true;
 

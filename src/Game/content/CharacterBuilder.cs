@@ -29,6 +29,7 @@ internal static class CharacterBuilder
         public SceneObject Chara = null!;
         public SceneObject Iks = null!;
         public SceneObject Gorilla = null!;
+        public CharaTransferObj BodyHandle = null!;
         public readonly List<IKSpriteObj> Handles = [];
         public CharacterObj Character = null!;
     }
@@ -44,7 +45,7 @@ internal static class CharacterBuilder
         var bodyGrab = new SceneObject("BodyGrab", root) { Tag = GameLayers.HandleTag, Layer = GameLayers.Handle };
         bodyGrab.Transform.LocalPosition = new Vector3(0f, 0.2f - HipBelowCentre, 0f);
         bodyGrab.AddBehaviour(new BoxCollider2D { Size = new Vector2(0.9f, 1.2f) });
-        bodyGrab.AddBehaviour(new CharaTransferObj { m_isLockY = true, m_limitDis = SlideReach });
+        parts.BodyHandle = bodyGrab.AddBehaviour(new CharaTransferObj { m_isLockY = true, m_limitDis = SlideReach });
 
         var chara = new SceneObject("Chara", root);
         chara.Transform.LocalPosition = new Vector3(0f, -HipBelowCentre, 0f);

@@ -93,6 +93,19 @@ internal static class GameSceneBuilder
         pointer.AddBehaviour(new Pointer { m_camera = mainCamera });
 
         ikMode.AddBehaviour<DropControl>();
+        if (engine.Options.Autoplay)
+        {
+            // On the posing objects, so it is hidden, and idle, whenever they are.
+            ikMode.AddBehaviour(new AutoPlayer
+            {
+                m_limbs = [.. character.Handles],
+                m_armCount = 2,
+                m_bodyHandle = character.BodyHandle,
+                m_body = character.Chara,
+                m_slideLimit = 0.5f,
+            });
+        }
+
         var poseCanvas = UiBuilder.Canvas("PoseCanvas", 20, ikMode);
         DropButton(poseCanvas.SceneObject, art);
 

@@ -1,0 +1,133 @@
+namespace PoseStack.Bench;
+
+/// <summary>
+/// A whole seeded autoplay round, headless: frame times (median, p99, worst), the frame that shows
+/// a new figure on its own and the frame after it that traces the figure's colliders, managed bytes
+/// in the frames outside the snapshot and the load, split by what happened in them, and how many of
+/// the rounds of seeds 1 to 20 the built-in player wins.
+/// </summary>
+public sealed class RoundBench : IBenchGroup
+{
+    private const int Seed = 1;
+    private const int Runs = 5;
+    private const int FirstSeed = 1;
+    private const int LastSeed = 20;
+
+    public string Name => "round";
+
+    public void Run(BenchReport report)
+    {
+        // A first round warms the code paths up; its figures are not reported.
+        using (var warmUp = new AutoplayRound(Seed))
+        {
+            warmUp.Play();
+        }
+
+        var figures = new Dictionary<string, double[]>();
+        void Keep(string name, int run, double value)
+        {
+            if (!figures.TryGetValue(name, out var values))
+            {
+                figures[name] = values = new double[Runs];
+            }
+
+            values[run] = value;
+        }
+
+        var frames = 0;
+        for (var r = 0; r < Runs; r++)
+        {
+            using var round = new AutoplayRound(Seed);
+            round.Play();
+            frames = round.FrameNanoseconds.Count;
+
+            var all = new List<double>(frames);
+            var shots = new List<double>();
+            var shapes = new List<double>();
+            var captures = new List<double>();
+            long steadyBytes = 0, modeBytes = 0, movingBytes = 0, quietBytes = 0, quietMost = 0;
+            int steady = 0, allocating = 0, quiet = 0;
+            for (var f = 0; f < frames; f++)
+            {
+                if (round.LoadFrames.Contains(f))
+                {
+                    continue;
+                }
+
+                var ns = round.FrameNanoseconds[f];
+                all.Add(ns);
+                if (round.SnapshotFrames.Contains(f))
+                {
+                    shots.Add(ns);
+                    continue;
+                }
+
+                if (round.ShapeFrames.Contains(f))
+                {
+                    shapes.Add(ns);
+                    continue;
+                }
+
+                if (round.CaptureFrames.Contains(f))
+                {
+                    captures.Add(ns);
+                    continue;
+                }
+
+                var b = round.FrameBytes[f];
+                steady++;
+                steadyBytes += b;
+                allocating += b > 0 ? 1 : 0;
+                if (round.ModeFrames.Contains(f))
+                {
+                    modeBytes += b;
+                }
+                else if (round.MovingFrames.Contains(f))
+                {
+                    movingBytes += b;
+                }
+                else
+                {
+                    quiet++;
+                    quietBytes += b;
+                    quietMost = System.Math.Max(quietMost, b);
+                }
+            }
+
+            Keep("frame.median", r, Stats.Percentile(all, 0.5) / 1000.0);
+            Keep("frame.p99", r, Stats.Percentile(all, 0.99) / 1000.0);
+            Keep("frame.max", r, Stats.Percentile(all, 1.0) / 1000.0);
+            Keep("snapshot.frame", r, Stats.Percentile(shots, 0.5) / 1e6);
+            Keep("snapshot.frame.max", r, Stats.Percentile(shots, 1.0) / 1e6);
+            Keep("snapshot.shape_frame", r, Stats.Percentile(shapes, 0.5) / 1e6);
+            Keep("snapshot.shape_frame.max", r, Stats.Percentile(shapes, 1.0) / 1e6);
+            Keep("capture.frame", r, Stats.Percentile(captures, 0.5) / 1e6);
+            Keep("steady.bytes", r, (double)steadyBytes / steady);
+            Keep("steady.allocating_frames", r, allocating);
+            Keep("steady.bytes.mode_change_total", r, modeBytes);
+            Keep("steady.bytes.moving_figures_total", r, movingBytes);
+            Keep("quiet.bytes", r, quiet > 0 ? (double)quietBytes / quiet : 0);
+            Keep("quiet.bytes.max", r, quietMost);
+        }
+
+        report.Figure("frames", frames, "frames");
+        foreach (var (name, values) in figures)
+        {
+            var unit = name.StartsWith("frame.", StringComparison.Ordinal) ? "us"
+                : name.Contains("bytes", StringComparison.Ordinal) ? "B"
+                : name.EndsWith("_frames", StringComparison.Ordinal) ? "frames"
+                : "ms";
+            report.Figure(name, Stats.Median(values), unit);
+        }
+
+        var wins = 0;
+        for (var seed = FirstSeed; seed <= LastSeed; seed++)
+        {
+            using var round = new AutoplayRound(seed);
+            round.Play();
+            wins += round.Won ? 1 : 0;
+        }
+
+        report.Figure("autoplay.wins_of_20", wins, "rounds");
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using PoseStack.Game.Content;
+using Vantor;
+
+namespace PoseStack.Game.Tests.Gameplay;
+
+public class AutoPlayerTests
+{
+    private const string Won = "ゲームクリア";
+    private const string Lost = "ゲームオーバー";
+
+    /// <summary>Ten minutes of game time: far more than a round of ten figures takes.</summary>
+    private const int MaxRoundFrames = 60 * 60 * 10;
+
+    [Fact]
+    public void ASeedReplaysTheRoundExactlyAndAnotherSeedPosesOtherwise()
+    {
+        var first = Play(1);
+        var again = Play(1);
+        var other = Play(2);
+
+        Assert.Equal(first.End, again.End);
+        Assert.Equal(first.EndFrame, again.EndFrame);
+        Assert.Equal(first.Figures, again.Figures);
+        Assert.Equal(first.FirstPose, again.FirstPose);
+        Assert.NotEqual(first.FirstPose, other.FirstPose);
+    }
+
+    [Fact]
+    public void EveryDropIsPosedWithinReachAndWaitsForTheTowerToRest()
+    {
+        var drops = 0;
+        Play(1, onDrop: (manager, character) =>
+        {
+            drops++;
+            Assert.Equal(GameManager.Mode.IK, manager.NowMode);
+            Assert.False(manager.IsFall);
+            Assert.Equal(0, manager.FallObjCount);
+            foreach (var limb in character.m_ikSprites)
+            {
+                var handle = limb.SceneObject.Parent!.Transform.Position;
+                var centre = limb.m_center!.Transform.Position;
+                var reach = Vector2.Distance(new Vector2(handle.X, handle.Y), new Vector2(centre.X, centre.Y));
+                Assert.True(reach <= limb.LimitDis + 1e-4f, $"{limb.SceneObject.Parent!.Name} {reach} from its centre, reach {limb.LimitDis}");
+            }
+
+            var body = character.SceneObject.FindChild("BodyGrab")!.GetBehaviour<CharaTransferObj>()!;
+            Assert.InRange(character.Transform.Position.X, body.FirstPos.X - body.LimitDis, body.FirstPos.X + body.LimitDis);
+        });
+
+        Assert.True(drops >= 2, $"{drops} drops");
+    }
+
+    /// <summary>Plays a seeded autoplay round of the figure-count scene to its end line.</summary>
+    private static Round Play(int seed, Action<GameManager, CharacterObj>? onDrop = null)
+    {
+        using var host = GameTestHost.Start(GameSceneBuilder.FigureSceneName, o =>
+        {
+            o.Seed = seed;
+            o.Autoplay = true;
+        });
+        string? end = null;
+        long endFrame = 0;
+        host.Engine.Log.Written += e =>
+        {
+            if (end is null && e.Message is Won or Lost)
+            {
+                end = e.Message;
+                endFrame = e.Frame;
+            }
+        };
+
+        Vector3[]? firstPose = null;
+        var capturing = false;
+        host.StepUntil(
+            () =>
+            {
+                var shots = ShotCameraManager.Instance!;
+                if (shots.IsShot && !capturing)
+                {
+                    var character = CharacterObj.Instance!;
+                    firstPose ??= Pose(character);
+                    onDrop?.Invoke(GameManager.Instance!, character);
+                }
+
+                capturing = shots.IsShot;
+                return end is not null;
+            },
+            MaxRoundFrames);
+
+        return new Round(end!, endFrame, HeightMeasurement.Instance!.CharaParent.ChildCount, firstPose!);
+    }
+
+    /// <summary>Where the character and each of its limb handles are.</summary>
+    private static Vector3[] Pose(CharacterObj character)
+    {
+        var pose = new Vector3[character.m_ikSprites.Length + 1];
+        pose[0] = character.Transform.Position;
+        for (var i = 0; i < character.m_ikSprites.Length; i++)
+        {
+            pose[i + 1] = character.m_ikSprites[i].SceneObject.Parent!.Transform.Position;
+        }
+
+        return pose;
+    }
+
+    private sealed record Round(string End, long EndFrame, int Figures, Vector3[] FirstPose);
+}
