@@ -1,35 +1,10 @@
 using System.Numerics;
 using PoseStack.Engine;
 using PoseStack.Engine.Physics;
-using PoseStack.Engine.Services;
 using PoseStack.Game.Content;
 using Vantor;
 
 namespace PoseStack.Game.Tests.Gameplay;
-
-/// <summary>Analytics events in the order they were sent.</summary>
-internal sealed class RecordingAnalytics : IAnalytics
-{
-    public List<string> Events { get; } = [];
-
-    public void GameStarted(int? levelNumber) => Events.Add($"started {levelNumber?.ToString() ?? "none"}");
-
-    public void GameFinished(bool won, int score, string levelNumber) => Events.Add($"finished won={won} score={score} level={levelNumber}");
-
-    public int Count(string prefix)
-    {
-        var n = 0;
-        foreach (var e in Events)
-        {
-            if (e.StartsWith(prefix, StringComparison.Ordinal))
-            {
-                n++;
-            }
-        }
-
-        return n;
-    }
-}
 
 /// <summary>
 /// A round scene run headless, past the controller's first second (its quiet wait counts from game
