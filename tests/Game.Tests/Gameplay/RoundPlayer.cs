@@ -105,10 +105,6 @@ internal sealed class RoundPlayer(GameTestHost host)
         host.StepUntil(() => Manager.NowMode != GameManager.Mode.IK, 30);
     }
 
-    /// <summary>Steps until the tower has settled and the controller poses again or the round ended; the frames it took.</summary>
-    public int WaitForSettle()
-    {
-        var n = host.StepUntil(() => Manager.NowMode != GameManager.Mode.Fall, 3600);
-        return n;
-    }
+    /// <summary>Steps until the tower has settled and the controller poses again, or the round has ended.</summary>
+    public void WaitForSettle() => host.StepUntil(() => Manager.NowMode != GameManager.Mode.Fall, 3600);
 }

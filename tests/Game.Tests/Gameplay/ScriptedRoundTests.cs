@@ -105,8 +105,8 @@ public class ScriptedRoundTests
     [Fact]
     public void ARoundPlayedCarefullyThroughTheMouseIsWonThenTheSceneReloadsFresh()
     {
-        // A target of 5: at 10 these careful drops lost every seeded round tried, the tower
-        // spilling figures off the floor's edge.
+        // A target of 5: at 10, these careful drops lost every seeded round tried (no more than
+        // 6 figures stood before one spilled off the floor's edge into the kill zone).
         using var host = StartRound(seed: 1, targetPeople: 5);
         var textures = Texture.LiveCount;
         var player = new RoundPlayer(host);
