@@ -28,6 +28,7 @@ internal static class GameSceneBuilder
     public const int SnapshotPixels = 512;
 
     private const float SpawnStartY = 3.6f;
+    private const float CharacterScale = 0.7f;
     private const float DropHeight = 3.2f;
 
     /// <summary>The view centre sits this far below what the cameras follow, so the character is in the upper part of the screen.</summary>
@@ -80,6 +81,11 @@ internal static class GameSceneBuilder
         // Placed the follow offset below the camera, the rig is held that far above it (the
         // measured offset is applied with its sign turned), which is exactly on the spawn point.
         rig.Transform.Position = cameraObject.Transform.Position with { Z = 0f } + new Vector3(0f, FollowOffset.Y, 0f);
+        // The tower's height may change by less than 2.5 a reading, so a figure standing on the
+        // floor must be shorter than that: at full size (3.1 tall) its first reading would be
+        // refused, the spawn point would never rise and the second figure would appear inside the first.
+        // Scaled down, the figure stands 2.2 tall; the snapshot keeps its 100 pixels per unit.
+        rig.Transform.LocalScale = new Vector3(CharacterScale, CharacterScale, 1f);
         rig.AddBehaviour<IKPartObj>();
         var character = CharacterBuilder.Build(rig, art);
 

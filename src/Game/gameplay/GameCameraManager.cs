@@ -39,10 +39,12 @@ public sealed class GameCameraManager : SingletonBehaviour<GameCameraManager>
             return bands[n - 1].color;
         }
 
+        // Both ends of a band belong to it: with strict tests a height exactly on an upper band's
+        // line found no band and fell through to the lowest pair, flashing the lowest colour.
         var i = n - 2;
         for (var k = 0; k <= n - 3; k++)
         {
-            if (bands[k].changeHeight > y && y > bands[k + 1].changeHeight)
+            if (bands[k].changeHeight >= y && y >= bands[k + 1].changeHeight)
             {
                 i = k;
                 break;

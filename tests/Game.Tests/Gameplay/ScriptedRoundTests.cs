@@ -1,0 +1,160 @@
+using System.Numerics;
+using System.Text.Json;
+using PoseStack.Engine;
+using PoseStack.Engine.Rendering;
+using PoseStack.Engine.Services;
+using PoseStack.Game.Content;
+using Vantor;
+
+namespace PoseStack.Game.Tests.Gameplay;
+
+public class ScriptedRoundTests
+{
+    private static GameManager Manager => GameManager.Instance!;
+
+    private static SceneObject Charas => HeightMeasurement.Instance!.CharaParent;
+
+    private static GameTestHost StartRound(int seed, int targetPeople = 10)
+    {
+        var host = GameTestHost.Start(GameSceneBuilder.FigureSceneName, o => o.Seed = seed);
+        Manager.m_targetPeople = targetPeople;
+        host.Step(120);
+        Assert.Equal(GameManager.Mode.IK, Manager.NowMode);
+        return host;
+    }
+
+    /// <summary>Poses and drops until the round ends, at most <paramref name="maxDrops"/> times; the drops made.</summary>
+    private static int PlayUntilTheEnd(RoundPlayer player, Action pose, int maxDrops)
+    {
+        var drops = 0;
+        while (Manager.NowMode == GameManager.Mode.IK)
+        {
+            Assert.True(drops < maxDrops, $"the round had not ended after {drops} drops");
+            Assert.True(Manager.m_ikModeObj.ActiveSelf);
+            pose();
+            player.Drop();
+            drops++;
+            Assert.Equal(drops, Charas.ChildCount);
+            Assert.Equal(drops.ToString(System.Globalization.CultureInfo.InvariantCulture), Manager.m_nowText.Text);
+            player.WaitForSettle();
+        }
+
+        return drops;
+    }
+
+    private static void AssertTheSceneReloadsFresh(GameTestHost host, GameManager ended, bool won, int texturesBefore)
+    {
+        var frames = host.StepUntil(() => GameManager.Instance is { } m && m != ended, 600);
+
+        // The end screen's wait, then the 1.5 s fade out, then the reload at the end of a frame.
+        var wait = won ? 3f : 0.5f;
+        Assert.InRange(frames * GameTestHost.Frame, wait + 1.5f - 0.1f, wait + 1.5f + 0.2f);
+        host.Step(2);
+        Assert.Equal(GameManager.Mode.IK, Manager.NowMode);
+        Assert.Equal(0, Charas.ChildCount);
+        Assert.NotNull(Manager.m_letsPlay);
+        Assert.True(Manager.m_ikModeObj.ActiveSelf);
+        Assert.Equal(texturesBefore, Texture.LiveCount);
+
+        var systems = 0;
+        foreach (var scene in new[] { host.Engine.Scenes.PersistentScene, host.Engine.Scenes.ActiveScene })
+        {
+            for (var i = 0; i < scene.RootCount; i++)
+            {
+                systems += scene.GetRoot(i).Name == "BaseSystem" ? 1 : 0;
+            }
+        }
+
+        Assert.Equal(1, systems);
+        Assert.True(BaseSystem.FadeManager.instance!.IsFading(), "the fade in did not carry into the new scene");
+
+        var lines = File.ReadAllLines(Path.Combine(host.DataDirectory, JsonLinesAnalytics.FileName));
+        Assert.Equal(2, lines.Length);
+        using var started = JsonDocument.Parse(lines[0]);
+        using var finished = JsonDocument.Parse(lines[1]);
+        Assert.Equal("game_started", started.RootElement.GetProperty("event").GetString());
+        Assert.Equal("game_finished", finished.RootElement.GetProperty("event").GetString());
+        Assert.Equal(won, finished.RootElement.GetProperty("won").GetBoolean());
+        Assert.Equal(0, finished.RootElement.GetProperty("score").GetInt32());
+        Assert.Equal("0", finished.RootElement.GetProperty("level").GetString());
+    }
+
+    [Fact]
+    public void AStandingFigureIsMeasuredAndTheNextOneSpawnsClearAboveIt()
+    {
+        using var host = StartRound(seed: 1);
+        var player = new RoundPlayer(host);
+        player.Drop();
+        player.WaitForSettle();
+        Assert.Equal(GameManager.Mode.IK, Manager.NowMode);
+
+        // The figure stands on the floor: the tower is as tall as it, and the spawn point waits above its top.
+        var height = HeightMeasurement.Instance!.NowHeight;
+        Assert.InRange(height, 1f, 2.5f);
+        Assert.Equal(height + HeightMeasurement.Instance.m_popHeight, PopPos.Instance!.Y, 0.05f);
+
+        var first = Charas.GetChild(0).Transform.Position;
+        player.Drop();
+        host.Step(2);
+        Assert.Equal(first, Charas.GetChild(0).Transform.Position);
+        player.WaitForSettle();
+        Assert.Equal(GameManager.Mode.IK, Manager.NowMode);
+        Assert.True(Charas.GetChild(1).Transform.Position.Y > first.Y, "the second figure did not land on the first");
+    }
+
+    [Fact]
+    public void ARoundPlayedCarefullyThroughTheMouseIsWonThenTheSceneReloadsFresh()
+    {
+        // A target of 5: at 10, these careful drops lost every seeded round tried (no more than
+        // 6 figures stood before one spilled off the floor's edge into the kill zone).
+        using var host = StartRound(seed: 1, targetPeople: 5);
+        var textures = Texture.LiveCount;
+        var player = new RoundPlayer(host);
+        var ended = Manager;
+        var prompt = ended.m_letsPlay!;
+
+        var drops = PlayUntilTheEnd(
+            player,
+            () =>
+            {
+                player.HandsIn();
+
+                // The first grab starts the game.
+                Assert.False(prompt.IsAlive);
+            },
+            maxDrops: 5);
+        Assert.Equal(5, drops);
+        Assert.Equal(GameManager.Mode.Clear, Manager.NowMode);
+        Assert.False(Manager.m_ikModeObj.ActiveSelf);
+
+        AssertTheSceneReloadsFresh(host, ended, won: true, textures);
+    }
+
+    [Fact]
+    public void SlidingTheCharacterFarFromTheTowerBeforeDroppingLosesThenTheSceneReloadsFresh()
+    {
+        using var host = StartRound(seed: 3);
+        var textures = Texture.LiveCount;
+        var player = new RoundPlayer(host);
+        var ended = Manager;
+
+        var drops = PlayUntilTheEnd(
+            player,
+            () =>
+            {
+                player.SlideBody(4f);
+
+                // Held at the slide's reach, well past the middle of the floor.
+                Assert.InRange(Manager.m_ikChara.Transform.Position.X, 2.5f, 3.3f);
+            },
+            maxDrops: 4);
+        Assert.Equal(1, drops);
+        Assert.Equal(GameManager.Mode.Over, Manager.NowMode);
+        Assert.False(Manager.m_ikModeObj.ActiveSelf);
+        var fallen = Charas.GetChild(Charas.ChildCount - 1);
+        Assert.True(fallen.Transform.Position.Y < -5f);
+        Assert.NotNull(host.Engine.Scenes.FindRoot("GameOver"));
+
+        AssertTheSceneReloadsFresh(host, ended, won: false, textures);
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using PoseStack.Engine;
+using PoseStack.Engine.Physics;
+using PoseStack.Engine.Rendering;
+using Vantor;
+
+namespace PoseStack.Game.Tests.Gameplay;
+
+public class ShotCameraManagerTests
+{
+    private static ShotCameraManager Shots => ShotCameraManager.Instance!;
+
+    private static int OpaquePixels(Texture texture)
+    {
+        var n = 0;
+        foreach (var p in texture.Pixels)
+        {
+            n += Texture.AlphaOf(p) > 0 ? 1 : 0;
+        }
+
+        return n;
+    }
+
+    /// <summary>Asserts a piece got its own 512 by 512 snapshot sprite (100 px a unit, pivot centred) with something drawn, and a traced collider.</summary>
+    private static Sprite AssertDressed(SceneObject piece, RenderTexture source)
+    {
+        var sprite = piece.GetBehaviour<SpriteRenderer>()!.Sprite!;
+        Assert.NotSame(source, sprite.Texture);
+        Assert.Equal((512, 512), (sprite.Texture.Width, sprite.Texture.Height));
+        Assert.Equal(new Rect(0, 0, 512, 512), sprite.Rect);
+        Assert.Equal(new Vector2(0.5f, 0.5f), sprite.Pivot);
+        Assert.Equal(new Vector2(5.12f, 5.12f), sprite.WorldSize);
+        Assert.Equal(new Rect(-2.56f, -2.56f, 5.12f, 5.12f), sprite.LocalBounds);
+        Assert.True(OpaquePixels(sprite.Texture) > 100, $"nothing of {piece.Name} was captured");
+        Assert.True(piece.GetBehaviour<PolygonCollider2D>()!.LocalPieceCount > 0);
+        return sprite;
+    }
+
+    [Fact]
+    public void TwoShotsInOneFrameMakeOneFigureAtTheEndOfTheNextFrame()
+    {
+        using var f = RoundFixture.Start();
+        Shots.Shot();
+        Shots.Shot();
+        Assert.True(Shots.IsShot);
+        f.Host.Step();
+        Assert.Equal(0, f.Charas.ChildCount);
+        Assert.True(Shots.IsShot);
+
+        f.Host.Step();
+        Assert.Equal(1, f.Charas.ChildCount);
+        Assert.False(Shots.IsShot);
+        f.Host.Step(30);
+        Assert.Equal(1, f.Charas.ChildCount);
+    }
+
+    [Fact]
+    public void AShotDuringACaptureIsIgnoredAndOneAfterTheFigureAppearedStartsANewCapture()
+    {
+        using var f = RoundFixture.Start();
+        Shots.Shot();
+        f.Host.Step();
+        Shots.Shot();
+        f.Host.Step();
+        Assert.Equal(1, f.Charas.ChildCount);
+        Assert.False(Shots.IsShot);
+
+        Shots.Shot();
+        f.Host.Step();
+        Assert.Equal(1, f.Charas.ChildCount);
+        f.Host.Step();
+        Assert.Equal(2, f.Charas.ChildCount);
+        f.Host.Step(30);
+        Assert.Equal(2, f.Charas.ChildCount);
+    }
+
+    [Fact]
+    public void TheFigureIsTheSnapshotAtFullSizeCentredOnTheSpawnPointWithColliderOnBodyAndHands()
+    {
+        using var f = RoundFixture.Start();
+        Assert.False(Shots.m_camera.Enabled);
+        Shots.Shot();
+        f.Host.Step(2);
+
+        var figure = f.Charas.GetChild(0);
+        Assert.NotNull(figure.GetBehaviour<FallCharacter>());
+        Assert.Equal(Shots.m_popTrans.Transform.Position, figure.Transform.Position);
+        var body = AssertDressed(figure, Shots.m_camera.TargetTexture!);
+        var handL = AssertDressed(figure.GetChild(0), Shots.m_cameraHands[0].TargetTexture!);
+        var handR = AssertDressed(figure.GetChild(1), Shots.m_cameraHands[1].TargetTexture!);
+        Assert.Equal(3, new HashSet<Texture> { body.Texture, handL.Texture, handR.Texture }.Count);
+        Assert.False(Shots.m_camera.Enabled);
+    }
+
+    [Fact]
+    public void TheAlternativeFigureGetsOnlyABodySnapshotAndBodyCollider()
+    {
+        using var f = RoundFixture.Start();
+        var character = CharacterObj.Instance!;
+        character.IsGorilla = true;
+        character.m_gorilla.SetActive(true);
+        character.m_chara.SetActive(false);
+        character.m_iks.SetActive(false);
+        var textures = Texture.LiveCount;
+        Shots.Shot();
+        f.Host.Step(2);
+
+        Assert.Equal(textures + 1, Texture.LiveCount);
+        var figure = f.Charas.GetChild(0);
+        AssertDressed(figure, Shots.m_camera.TargetTexture!);
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Null(figure.GetChild(i).GetBehaviour<SpriteRenderer>()!.Sprite);
+            Assert.Null(figure.GetChild(i).GetBehaviour<PolygonCollider2D>());
+        }
+    }
+
+    [Fact]
+    public void ReloadingTheSceneFreesEverySnapshotTextureAndSprite()
+    {
+        using var f = RoundFixture.Start();
+        var before = Texture.LiveCount;
+        var made = new List<Sprite>();
+        for (var drop = 0; drop < 3; drop++)
+        {
+            Shots.Shot();
+            f.Host.Step(2);
+            var figure = f.Charas.GetChild(drop);
+            made.Add(figure.GetBehaviour<SpriteRenderer>()!.Sprite!);
+            made.Add(figure.GetChild(0).GetBehaviour<SpriteRenderer>()!.Sprite!);
+            made.Add(figure.GetChild(1).GetBehaviour<SpriteRenderer>()!.Sprite!);
+        }
+
+        Assert.Equal(before + 9, Texture.LiveCount);
+        f.Host.Engine.Scenes.Load(f.Host.Engine.Scenes.ActiveScene.Name);
+        f.Host.Step(3);
+
+        Assert.Equal(before, Texture.LiveCount);
+        Assert.All(made, s => Assert.True(s.IsDestroyed && s.Texture.IsDestroyed));
+        Assert.Equal(0, HeightMeasurement.Instance!.CharaParent.ChildCount);
+    }
+}
