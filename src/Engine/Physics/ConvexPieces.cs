@@ -188,7 +188,10 @@ public static class ConvexPieces
         List<Vertices> parts;
         try
         {
-            parts = Triangulate.ConvexPartition(new Vertices(loop), algorithm, true, 0.001f, false);
+            // The library's own fix-up is left off: on a nearly convex piece it re-wraps the hull and
+            // checks it again without end (a stack overflow seen on real snapshots); every piece is
+            // validated here instead.
+            parts = Triangulate.ConvexPartition(new Vertices(loop), algorithm, false, 0.001f, false);
         }
         catch (Exception)
         {

@@ -15,7 +15,8 @@ internal static class FigureTemplate
     {
         var root = new SceneObject("FallChara") { Tag = GameLayers.CharaTag, Layer = GameLayers.Chara };
         root.AddBehaviour(new SpriteRenderer { SortingOrder = 10 });
-        var body = root.AddBehaviour(new Rigidbody2D { Density = 1f, Friction = 0.7f, Bounciness = 0f });
+        // Damped so a landing figure settles instead of rolling on: folded poses are round.
+        var body = root.AddBehaviour(new Rigidbody2D { Density = 1f, Friction = 0.9f, Bounciness = 0f, LinearDamping = 0.5f, AngularDamping = 2f });
         Hand(root, "HandL");
         Hand(root, "HandR");
         root.AddBehaviour(new FallCharacter { m_rigidbody = body });

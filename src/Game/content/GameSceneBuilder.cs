@@ -29,7 +29,10 @@ internal static class GameSceneBuilder
 
     private const float SpawnStartY = 3.6f;
     private const float CharacterScale = 0.7f;
-    private const float DropHeight = 3.2f;
+
+    /// <summary>Floors are drawn 7 units wide; the round's floor is widened to nearly the view's width.</summary>
+    private const float FloorWidthScale = 1.25f;
+    private const float DropHeight = 2.4f;
 
     /// <summary>The view centre sits this far below what the cameras follow, so the character is in the upper part of the screen.</summary>
     private static readonly Vector3 FollowOffset = new(0f, -2.2f, -10f);
@@ -184,6 +187,7 @@ internal static class GameSceneBuilder
     private static Template FloorTemplate(GameArt art, string name, string sprite) => new(name, () =>
     {
         var obj = new SceneObject(name) { Layer = GameLayers.Floor };
+        obj.Transform.LocalScale = new Vector3(FloorWidthScale, 1f, 1f);
         var renderer = obj.AddBehaviour(new SpriteRenderer { Sprite = art[sprite], SortingOrder = -5 });
         var size = renderer.Sprite!.WorldSize;
         // The sprite's pivot is the middle of its flat top, so the walkable surface is y 0.
