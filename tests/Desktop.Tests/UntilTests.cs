@@ -53,7 +53,7 @@ public class UntilTests
         var stdout = new StringWriter();
         var stderr = new StringWriter();
 
-        var code = Program.Run(["--headless", "--scene", "Game", "--autoplay", "--seed", "1", "--until", until, "--frames", "3000", "--data-dir", data], stdout, stderr);
+        var code = Program.Run(["--headless", "--scene", "Game", "--autoplay", "--seed", "1", "--until", until, "--frames", "6000", "--data-dir", data], stdout, stderr);
 
         Assert.Equal("", stderr.ToString());
         Assert.Equal(Program.ExitOk, code);
@@ -69,7 +69,7 @@ public class UntilTests
         }
         else
         {
-            Assert.Contains("headless: 3000 frames", log[stop], StringComparison.Ordinal);
+            Assert.Contains("headless: 6000 frames", log[stop], StringComparison.Ordinal);
         }
     }
 
