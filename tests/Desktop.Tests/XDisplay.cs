@@ -41,64 +41,55 @@ internal static class XDisplay
             return null;
         }
 
-        for (var number = 91; number < 120; number++)
+        // -displayfd: Xvfb takes the first free display number itself (stale lock files of killed
+        // servers included) and writes it once it accepts clients.
+        Process? server;
+        try
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
+            var info = new ProcessStartInfo("Xvfb")
             {
-                continue;
+                UseShellExecute = false,
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            {
+                info.ArgumentList.Add(arg);
             }
 
-            Process? server;
-            try
-            {
-                server = Process.Start(new ProcessStartInfo("Xvfb", $":{number} -screen 0 1280x1024x24 -nolisten tcp")
-                {
-                    UseShellExecute = false,
-                    RedirectStandardError = true,
-                    RedirectStandardOutput = true,
-                });
-            }
-            catch (System.ComponentModel.Win32Exception e)
-            {
-                return $"no DISPLAY and Xvfb could not be started ({e.Message})";
-            }
-
-            if (server is null)
-            {
-                return "no DISPLAY and Xvfb could not be started";
-            }
-
-            server.ErrorDataReceived += static (_, _) => { };
-            server.BeginErrorReadLine();
-            server.BeginOutputReadLine();
-            var socket = $"/tmp/.X11-unix/X{number}";
-            var deadline = Stopwatch.StartNew();
-            while (!server.HasExited && !File.Exists(socket) && deadline.ElapsedMilliseconds < 10_000)
-            {
-                Thread.Sleep(50);
-            }
-
-            if (server.HasExited || !File.Exists(socket))
-            {
-                if (!server.HasExited)
-                {
-                    server.Kill();
-                }
-
-                continue;
-            }
-
-            s_server = server;
-            AppDomain.CurrentDomain.ProcessExit += static (_, _) => Stop();
-
-            // SDL reads the native environment, which Environment.SetEnvironmentVariable does not change.
-            var display = $":{number}";
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-            _ = SetEnv("DISPLAY", display, 1);
-            return null;
+            server = Process.Start(info);
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return $"no DISPLAY and Xvfb could not be started ({e.Message})";
         }
 
-        return "no DISPLAY and no virtual X server could be started on displays :91 to :119";
+        if (server is null)
+        {
+            return "no DISPLAY and Xvfb could not be started";
+        }
+
+        server.ErrorDataReceived += static (_, _) => { };
+        server.BeginErrorReadLine();
+        var read = server.StandardOutput.ReadLineAsync();
+        if (!read.Wait(TimeSpan.FromSeconds(20)) || read.Result is not { Length: > 0 } number)
+        {
+            if (!server.HasExited)
+            {
+                server.Kill();
+            }
+
+            return "no DISPLAY and Xvfb did not report a display within 20 s";
+        }
+
+        s_server = server;
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => Stop();
+
+        // SDL reads the native environment, which Environment.SetEnvironmentVariable does not change.
+        var display = ":" + number.Trim();
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        _ = SetEnv("DISPLAY", display, 1);
+        return null;
     }
 
     private static void Stop()
