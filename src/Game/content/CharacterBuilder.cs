@@ -18,7 +18,11 @@ internal static class CharacterBuilder
     /// <summary>The hip pivot sits this far below the frame's centre, so a standing figure is centred in it.</summary>
     public const float HipBelowCentre = 0.31f;
 
-    private const float HandleRadius = 0.34f;
+    /// <summary>
+    /// Small enough that, on the scaled-down figure, the pointer pressed on one grab area never
+    /// also touches a neighbouring one (a foot handle was picked up when the torso was pressed).
+    /// </summary>
+    private const float HandleRadius = 0.28f;
 
     /// <summary>How far the body handle may slide the character sideways from the middle.</summary>
     private const float SlideReach = 3.2f;
@@ -42,9 +46,10 @@ internal static class CharacterBuilder
         root.AddBehaviour(new SpriteLibraryHolder { Library = art.Character });
 
         // The body handle is the character itself: dragging the torso slides everything sideways.
+        // Its grab box covers only the chest and belly, clear of the hand and foot handles.
         var bodyGrab = new SceneObject("BodyGrab", root) { Tag = GameLayers.HandleTag, Layer = GameLayers.Handle };
-        bodyGrab.Transform.LocalPosition = new Vector3(0f, 0.2f - HipBelowCentre, 0f);
-        bodyGrab.AddBehaviour(new BoxCollider2D { Size = new Vector2(0.9f, 1.2f) });
+        bodyGrab.Transform.LocalPosition = new Vector3(0f, 0.45f - HipBelowCentre, 0f);
+        bodyGrab.AddBehaviour(new BoxCollider2D { Size = new Vector2(0.6f, 0.8f) });
         parts.BodyHandle = bodyGrab.AddBehaviour(new CharaTransferObj { m_isLockY = true, m_limitDis = SlideReach });
 
         var chara = new SceneObject("Chara", root);
@@ -72,10 +77,13 @@ internal static class CharacterBuilder
 
         var iks = new SceneObject("IKs", root);
         parts.Iks = iks;
-        var handL = Handle(iks, "HandleHandL", chara, upperArmL.SceneObject, new Vector2(-0.93f, 0.31f));
-        var handR = Handle(iks, "HandleHandR", chara, upperArmR.SceneObject, new Vector2(0.93f, 0.31f));
-        var footL = Handle(iks, "HandleFootL", chara, thighL.SceneObject, new Vector2(-0.47f, -0.85f));
-        var footR = Handle(iks, "HandleFootR", chara, thighR.SceneObject, new Vector2(0.47f, -0.85f));
+        // Each handle sits close enough to its shoulder or hip that, scaled down, its reach (the
+        // distance plus a fixed margin in world units) pulled back to 98 % is still within the limb's length,
+        // so the hand or foot stays on a handle dragged to its limit.
+        var handL = Handle(iks, "HandleHandL", chara, upperArmL.SceneObject, new Vector2(-0.81f, 0.40f));
+        var handR = Handle(iks, "HandleHandR", chara, upperArmR.SceneObject, new Vector2(0.81f, 0.40f));
+        var footL = Handle(iks, "HandleFootL", chara, thighL.SceneObject, new Vector2(-0.45f, -0.80f));
+        var footR = Handle(iks, "HandleFootR", chara, thighR.SceneObject, new Vector2(0.45f, -0.80f));
         parts.Handles.AddRange([handL.Limiter, handR.Limiter, footL.Limiter, footR.Limiter]);
 
         // Elbows and knees bend outwards, away from the body.

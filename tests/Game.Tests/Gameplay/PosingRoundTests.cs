@@ -140,12 +140,17 @@ public class PosingRoundTests
     {
         using var round = Start();
         var character = round.Find<CharacterObj>().SceneObject;
-        var rest = character.Transform.LocalPosition;
+        var grab = character.FindChild("BodyGrab")!;
+        var limiter = grab.GetBehaviour<CharaTransferObj>()!;
+
+        // The character sits on a scaled rig, so its local x is not the slide; measure in world units.
+        var rest = character.Transform.Position;
         var handR = round.Handle("HandleHandR");
         var handFromBody = handR.Transform.Position - character.Transform.Position;
-        round.Grab(character.FindChild("BodyGrab")!, held: character);
+        round.Grab(grab, held: character);
 
-        // Up, down and far to either side: the height never changes, the slide stops at 98 % of 3.2.
+        // Up, down and far to either side: the height never changes, the slide stops at 98 % of its reach.
+        var limit = limiter.LimitDis * 0.98f;
         Vector2[] drags = [new(0f, 300f), new(200f, -400f), new(-500f, 100f), new(500f, 0f)];
         foreach (var drag in drags)
         {
@@ -154,16 +159,65 @@ public class PosingRoundTests
             {
                 round.Host.MouseHeld(from + drag * (i / 5f));
                 round.Host.Step();
-                Assert.Equal(rest.Y, character.Transform.LocalPosition.Y);
-                Assert.InRange(character.Transform.LocalPosition.X, -3.2f * 0.98f - 1e-3f, 3.2f * 0.98f + 1e-3f);
+                Assert.Equal(rest.Y, character.Transform.Position.Y, 4);
+                Assert.InRange(character.Transform.Position.X - rest.X, -limit - 1e-3f, limit + 1e-3f);
             }
         }
 
         // 98 % of the reach, measured from the grab area a little below the handle, then held on its height.
-        Assert.InRange(character.Transform.LocalPosition.X, 3.2f * 0.98f - 0.003f, 3.2f * 0.98f);
+        Assert.Equal(3.2f, limiter.LimitDis);
+        Assert.InRange(character.Transform.Position.X - rest.X, limit - 0.003f, limit + 1e-4f);
 
         // The handles ride along with the body.
         Assert.True(Flat(handR.Transform.Position - character.Transform.Position, handFromBody) < 1e-3f);
+    }
+
+    [Theory]
+    [InlineData("BodyGrab")]
+    [InlineData("HandleHandL")]
+    [InlineData("HandleHandR")]
+    [InlineData("HandleFootL")]
+    [InlineData("HandleFootR")]
+    public void PressingTheCentreOfAGrabAreaPicksUpThatAreaAlone(string name)
+    {
+        using var round = Start();
+        var character = round.Find<CharacterObj>().SceneObject;
+
+        // The torso's grab area holds the whole character; a handle's grab circle holds its handle.
+        var isBody = name == "BodyGrab";
+        var area = isBody ? character.FindChild(name)! : round.Handle(name).FindChild("Grab")!;
+        var expected = isBody ? character : round.Handle(name);
+        round.Grab(area, held: expected);
+        Assert.Equal(expected.Name, round.Pointer.HoldObj!.Name);
+    }
+
+    [Fact]
+    public void PressingOneGrabAreaRightAfterAnotherPicksUpTheOnePressed()
+    {
+        using var round = Start();
+        var character = round.Find<CharacterObj>().SceneObject;
+        string[] names = ["BodyGrab", "HandleHandL", "HandleHandR", "HandleFootL", "HandleFootR"];
+
+        // Every area straight after every other: the pointer jumps from where it was let go, and
+        // on the way must not pick up a neighbour (the torso once picked up a foot).
+        foreach (var first in names)
+        {
+            foreach (var second in names.Where(n => n != first))
+            {
+                PressAndRelease(first);
+                PressAndRelease(second);
+            }
+        }
+
+        void PressAndRelease(string name)
+        {
+            var isBody = name == "BodyGrab";
+            var area = isBody ? character.FindChild(name)! : round.Handle(name).FindChild("Grab")!;
+            round.Grab(area, held: isBody ? character : round.Handle(name));
+            round.Host.MouseUp(round.Screen(area.Transform.Position));
+            round.Host.Step(2);
+            Assert.Null(round.Pointer.HoldObj);
+        }
     }
 
     [Fact]
@@ -207,6 +261,11 @@ public class PosingRoundTests
         var handBefore = HandOf(limb);
         round.Grab(handle);
         var offset = handle.Transform.Position - round.World(round.Screen(handle.Transform.Position));
+
+        // The drags are given for the full-size figure and shrink with the rig's scale.
+        var scale = handle.Transform.LossyScale.X;
+        dx *= scale;
+        dy *= scale;
         var target = handle.Transform.Position + new Vector3(dx, dy, 0f);
 
         // A few frames of a smooth drag toward the target.
