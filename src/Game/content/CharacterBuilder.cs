@@ -25,7 +25,7 @@ internal static class CharacterBuilder
     private const float HandleRadius = 0.28f;
 
     /// <summary>How far the body handle may slide the character sideways from the middle.</summary>
-    private const float SlideReach = 3.2f;
+    private const float SlideReach = 5.2f;
 
     public sealed class Parts
     {

@@ -29,10 +29,8 @@ internal static class GameSceneBuilder
 
     private const float SpawnStartY = 3.6f;
     private const float CharacterScale = 0.7f;
-
-    /// <summary>Floors are drawn 7 units wide; the round's floor is widened to nearly the view's width.</summary>
-    private const float FloorWidthScale = 1.25f;
     private const float DropHeight = 2.4f;
+    private const float FloorWidthScale = 1.4f;
 
     /// <summary>The view centre sits this far below what the cameras follow, so the character is in the upper part of the screen.</summary>
     private static readonly Vector3 FollowOffset = new(0f, -2.2f, -10f);
@@ -187,6 +185,8 @@ internal static class GameSceneBuilder
     private static Template FloorTemplate(GameArt art, string name, string sprite) => new(name, () =>
     {
         var obj = new SceneObject(name) { Layer = GameLayers.Floor };
+        // Drawn 7 units wide, the floor is stretched to about the view's width: on a narrower one
+        // careful stacks spilled off its ends long before ten figures.
         obj.Transform.LocalScale = new Vector3(FloorWidthScale, 1f, 1f);
         var renderer = obj.AddBehaviour(new SpriteRenderer { Sprite = art[sprite], SortingOrder = -5 });
         var size = renderer.Sprite!.WorldSize;

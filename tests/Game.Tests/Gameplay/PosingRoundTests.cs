@@ -151,7 +151,7 @@ public class PosingRoundTests
 
         // Up, down and far to either side: the height never changes, the slide stops at 98 % of its reach.
         var limit = limiter.LimitDis * 0.98f;
-        Vector2[] drags = [new(0f, 300f), new(200f, -400f), new(-500f, 100f), new(500f, 0f)];
+        Vector2[] drags = [new(0f, 300f), new(200f, -400f), new(-900f, 100f), new(1400f, 0f)];
         foreach (var drag in drags)
         {
             var from = round.Screen(character.Transform.Position);
@@ -165,7 +165,7 @@ public class PosingRoundTests
         }
 
         // 98 % of the reach, measured from the grab area a little below the handle, then held on its height.
-        Assert.Equal(3.2f, limiter.LimitDis);
+        Assert.Equal(5.2f, limiter.LimitDis);
         Assert.InRange(character.Transform.Position.X - rest.X, limit - 0.003f, limit + 1e-4f);
 
         // The handles ride along with the body.

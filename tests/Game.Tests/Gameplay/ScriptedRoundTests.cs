@@ -142,10 +142,10 @@ public class ScriptedRoundTests
             player,
             () =>
             {
-                player.SlideBody(4f);
+                player.SlideBody(6f);
 
                 // Held at the slide's reach, well past the middle of the floor.
-                Assert.InRange(Manager.m_ikChara.Transform.Position.X, 2.5f, 3.3f);
+                Assert.InRange(Manager.m_ikChara.Transform.Position.X, 4.5f, 5.2f);
             },
             maxDrops: 4);
         Assert.Equal(1, drops);
