@@ -77,8 +77,7 @@ public static class CommandLine
 
         foreach (var (name, value, meaning) in Options)
         {
-            var note = UnavailableOptions.Contains(name) ? " (not available in this build)" : "";
-            output.WriteLine($"  {Usage(name, value).PadRight(width)}  {meaning}{note}");
+            output.WriteLine($"  {Usage(name, value).PadRight(width)}  {meaning}");
         }
     }
 

@@ -39,12 +39,6 @@ public static class Program
             return ExitOk;
         }
 
-        if (UnavailableOptions.FirstRequested(options) is string unavailable)
-        {
-            stderr.WriteLine($"posestack: {unavailable} is not available in this build");
-            return ExitUsage;
-        }
-
         var scene = options.Scene ?? GameContent.FirstScene;
         var scenes = SceneNames();
         if (!scenes.Contains(scene))
