@@ -2,7 +2,8 @@ namespace PoseStack.Bench;
 
 /// <summary>
 /// A whole seeded autoplay round, headless: frame times (median, p99, worst), the frame that shows
-/// a new figure on its own and the frame after it that traces the figure's colliders, managed bytes
+/// a new figure on its own and the frame after it that traces the figure's colliders, the worst of
+/// a drop's three heavy frames (capture, spawn, shape), managed bytes
 /// in the frames outside the snapshot and the load, split by what happened in them, and how many of
 /// the rounds of seeds 1 to 20 the built-in player wins.
 /// </summary>
@@ -102,6 +103,7 @@ public sealed class RoundBench : IBenchGroup
             Keep("snapshot.shape_frame", r, Stats.Percentile(shapes, 0.5) / 1e6);
             Keep("snapshot.shape_frame.max", r, Stats.Percentile(shapes, 1.0) / 1e6);
             Keep("capture.frame", r, Stats.Percentile(captures, 0.5) / 1e6);
+            Keep("snapshot.worst_of_capture_spawn_shape", r, System.Math.Max(Stats.Percentile(captures, 1.0), System.Math.Max(Stats.Percentile(shots, 1.0), Stats.Percentile(shapes, 1.0))) / 1e6);
             Keep("steady.bytes", r, (double)steadyBytes / steady);
             Keep("steady.allocating_frames", r, allocating);
             Keep("steady.bytes.mode_change_total", r, modeBytes);

@@ -39,6 +39,19 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void TheFirstFrameIsMarkedOnceInTheLog()
+    {
+        using var engine = TestEngines.WithScene();
+
+        HeadlessHost.Run(engine, 3);
+
+        var marks = engine.Log.RecentEntries().FindAll(e => e.Message.StartsWith(FirstFrame.Marker, StringComparison.Ordinal));
+        var mark = Assert.Single(marks);
+        Assert.Equal(1, mark.Frame);
+        Assert.Matches(@"^first frame presented \(headless\), \d+\.\d{3} s after the process started$", mark.Message);
+    }
+
+    [Fact]
     public void InputOfTheLastFrameDoesNotLeakIntoTheNext()
     {
         using var engine = TestEngines.WithScene();

@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace PoseStack.Desktop.Tests;
 
 /// <summary>The real executable in a real window on an X display.</summary>
@@ -14,6 +16,7 @@ public class WindowTests(DisplayServer server)
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.Contains("window: 540x960, 60 frames per second", stdout, StringComparison.Ordinal);
         Assert.Contains("window: 60 frames in", stdout, StringComparison.Ordinal);
+        Assert.Single(Regex.Matches(stdout, @"first frame presented \(window\), \d+\.\d{3} s after the process started"));
         Assert.Contains("scene Logo\n", stdout, StringComparison.Ordinal);
         Assert.Contains("window: 60 frames in", File.ReadAllText(Path.Combine(data, "posestack.log")), StringComparison.Ordinal);
     }

@@ -25,6 +25,11 @@ public static class HeadlessHost
             scripting?.Apply(engine);
             engine.RunFrame(FrameSeconds);
             frames++;
+            if (frames == 1)
+            {
+                FirstFrame.Log(engine, "headless");
+            }
+
             Screenshots.TakeOnF12(engine);
         }
 

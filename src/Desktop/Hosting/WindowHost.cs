@@ -33,6 +33,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly RoundEndWatch? _until;
     private GpuRenderer? _gpu;
     private bool? _focusChange;
+    private bool _presented;
     private int _frameRate;
 
     public WindowHost(GameEngine engine, LaunchOptions options, InputScripting? scripting = null, RoundEndWatch? until = null)
@@ -130,6 +131,17 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         DrawFrame();
         base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        // The framework presents the back buffer here.
+        base.EndDraw();
+        if (!_presented)
+        {
+            _presented = true;
+            FirstFrame.Log(_engine, "window");
+        }
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

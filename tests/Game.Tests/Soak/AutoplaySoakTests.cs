@@ -1,6 +1,4 @@
 using PoseStack.Engine.Rendering;
-using PoseStack.Game.Content;
-using Vantor;
 
 namespace PoseStack.Game.Tests.Soak;
 
@@ -12,62 +10,44 @@ public class AutoplaySoakTests
 {
     private const int Rounds = 20;
 
-    /// <summary>Far more than a round takes, so a round that never ends fails instead of hanging.</summary>
-    private const int MaxFramesPerRound = 60 * 60 * 5;
-
     [Fact]
     public void TwentyRoundsLeaveNoTexturesOrMemoryBehindAndLogNoError()
     {
-        using var host = GameTestHost.Start(GameSceneBuilder.FigureSceneName, o =>
+        using var soak = new AutoplaySoak(seed: 11);
+
+        for (var round = 1; round <= Rounds && soak.PlayRound(); round++)
         {
-            o.Seed = 11;
-            o.Autoplay = true;
-        });
-        var engine = host.Engine;
-        var ends = 0;
-        engine.Log.Written += e =>
-        {
-            if (e.Message is "ゲームクリア" or "ゲームオーバー")
-            {
-                ends++;
-            }
-        };
-
-        var textureBaseline = -1;
-        long memoryBaseline = 0;
-        for (var round = 1; round <= Rounds; round++)
-        {
-            var manager = GameManager.Instance!;
-            host.StepUntil(() => ends >= round, MaxFramesPerRound);
-
-            // The reload: the fade out ends, the scene is built afresh with a new controller in mode IK.
-            host.StepUntil(() => GameManager.Instance is { } fresh && fresh != manager, 60 * 6);
-            host.Step();
-            Assert.Equal(GameManager.Mode.IK, GameManager.Instance!.NowMode);
-            Assert.Equal(0, HeightMeasurement.Instance!.CharaParent.ChildCount);
-
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            var memory = GC.GetTotalMemory(forceFullCollection: true);
-            if (round == 1)
-            {
-                textureBaseline = Texture.LiveCount;
-                memoryBaseline = memory;
-                continue;
-            }
-
-            Assert.Equal(textureBaseline, Texture.LiveCount);
-            Assert.True(memory < memoryBaseline + 32 * 1024 * 1024, $"round {round}: {memory} bytes after the reload, {memoryBaseline} after the first");
         }
 
-        Assert.Equal(0, engine.Log.ErrorCount);
+        Assert.Empty(soak.Failures);
+        Assert.Equal(Rounds, soak.Rounds.Count);
         var groups = 0;
-        for (var i = 0; i < engine.Scenes.PersistentScene.RootCount; i++)
+        var persistent = soak.Engine.Scenes.PersistentScene;
+        for (var i = 0; i < persistent.RootCount; i++)
         {
-            groups += engine.Scenes.PersistentScene.GetRoot(i).Name == "BaseSystem" ? 1 : 0;
+            groups += persistent.GetRoot(i).Name == "BaseSystem" ? 1 : 0;
         }
 
         Assert.Equal(1, groups);
+    }
+
+    [Fact]
+    public void ATextureLeftBehindAfterAReloadIsReported()
+    {
+        using var soak = new AutoplaySoak(seed: 3);
+        Assert.True(soak.PlayRound());
+        var leaked = new Texture(4, 4, "leak");
+        try
+        {
+            Assert.True(soak.PlayRound());
+        }
+        finally
+        {
+            leaked.Destroy();
+        }
+
+        var failure = Assert.Single(soak.Failures);
+        Assert.Contains("round 2:", failure, StringComparison.Ordinal);
+        Assert.Contains("live textures", failure, StringComparison.Ordinal);
     }
 }
