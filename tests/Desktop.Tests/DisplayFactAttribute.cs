@@ -1,11 +1,22 @@
 namespace PoseStack.Desktop.Tests;
 
-/// <summary>A test that needs an X display; skipped, with the reason, where none can be had.</summary>
+/// <summary>
+/// A test that needs an X display, and the named programs on PATH: skipped, saying why, where no
+/// display is set and none can be started, or a program is missing.
+/// </summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
-    public DisplayFactAttribute()
+    public DisplayFactAttribute(params string[] tools)
     {
-        var reason = XDisplay.Unavailable();
+        var reason = DisplayServer.Unavailable();
+        foreach (var tool in tools)
+        {
+            if (reason is null && DisplayServer.OnPath(tool) is null)
+            {
+                reason = $"{tool} is not installed (apt-get install {tool})";
+            }
+        }
+
         if (reason is not null)
         {
             Skip = reason;

@@ -3,15 +3,14 @@ using System.Text.RegularExpressions;
 namespace PoseStack.Desktop.Tests;
 
 /// <summary>The real executable in a real window on an X display.</summary>
-[Collection(WindowCollection.Name)]
-public class WindowTests(DisplayServer server)
+public class WindowTests
 {
-    [WindowFact]
+    [DisplayFact]
     public void RunsItsFramesInAWindowAndExitsCleanly()
     {
         var data = TestEngines.TempDirectory();
 
-        var (code, stdout, stderr) = PosestackProcess.Run(["--frames", "60", "--dump-hierarchy", "--data-dir", data], server.Display);
+        var (code, stdout, stderr) = PosestackProcess.Run(["--frames", "60", "--dump-hierarchy", "--data-dir", data], DisplayServer.Display);
 
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.Contains("window: 540x960, 60 frames per second", stdout, StringComparison.Ordinal);
@@ -21,23 +20,23 @@ public class WindowTests(DisplayServer server)
         Assert.Contains("window: 60 frames in", File.ReadAllText(Path.Combine(data, "posestack.log")), StringComparison.Ordinal);
     }
 
-    [WindowFact]
+    [DisplayFact]
     public void AnAutoplayRoundInTheWindowStopsTheRunWhenItEnds()
     {
         var data = TestEngines.TempDirectory();
 
         // A cap well beyond a round, so a round that never ended would show as the frame limit.
-        var (code, stdout, stderr) = PosestackProcess.Run(["--scene", "Game", "--autoplay", "--seed", "1", "--until", "end", "--frames", "7200", "--data-dir", data], server.Display, timeoutSeconds: 180);
+        var (code, stdout, stderr) = PosestackProcess.Run(["--scene", "Game", "--autoplay", "--seed", "1", "--until", "end", "--frames", "7200", "--data-dir", data], DisplayServer.Display, timeoutSeconds: 180);
 
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.Matches(@"window: \d+ frames in [0-9.]+ s \(a round ended\)", stdout);
         Assert.True(stdout.Contains("ゲームクリア", StringComparison.Ordinal) || stdout.Contains("ゲームオーバー", StringComparison.Ordinal), stdout);
     }
 
-    [WindowFact("xdotool")]
+    [DisplayFact("xdotool")]
     public void AResizeReachesTheGameAndEscapeQuits()
     {
-        var display = server.Display;
+        var display = DisplayServer.Display;
         using var run = new PosestackProcess(["--frames", "100000", "--screen", "400x700", "--data-dir", TestEngines.TempDirectory()], display);
         Assert.True(run.WaitForOutput("window: 400x700", 30), run.Stdout + run.Stderr);
         var window = X11Client.FindWindow(display, "PoseStack");
@@ -58,10 +57,10 @@ public class WindowTests(DisplayServer server)
         Assert.DoesNotContain("window: 100000 frames", run.Stdout, StringComparison.Ordinal);
     }
 
-    [WindowFact("xdotool")]
+    [DisplayFact("xdotool")]
     public void ClosingTheWindowQuitsCleanly()
     {
-        var display = server.Display;
+        var display = DisplayServer.Display;
         using var run = new PosestackProcess(["--frames", "100000", "--dump-hierarchy", "--data-dir", TestEngines.TempDirectory()], display);
         Assert.True(run.WaitForOutput("window: 540x960", 30), run.Stdout + run.Stderr);
         var window = X11Client.FindWindow(display, "PoseStack");
