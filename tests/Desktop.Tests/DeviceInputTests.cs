@@ -20,11 +20,11 @@ public class DeviceInputTests
         var devices = new DeviceInput(mouseAsTouch: false);
 
         Frame(devices, Mouse(10, 0, left: Up));
-        Assert.Equal(new NumericsVector2(10, 959), _input.MousePosition);
+        Assert.Equal(new NumericsVector2(10, 960), _input.MousePosition);
         Assert.False(_input.GetMouseButton(0));
 
         Frame(devices, Mouse(10, 959, left: Down, right: Down));
-        Assert.Equal(new NumericsVector2(10, 0), _input.MousePosition);
+        Assert.Equal(new NumericsVector2(10, 1), _input.MousePosition);
         Assert.Equal((true, false, true), Button(0));
         Assert.Equal((true, false, true), Button(1));
         Assert.Equal((false, false, false), Button(2));
@@ -96,13 +96,13 @@ public class DeviceInputTests
         Frame(devices, Mouse(5, 10));
         Assert.Empty(_input.Touches);
         Frame(devices, Mouse(5, 10, left: Down));
-        Assert.Equal([new TouchPoint(0, TouchPhase.Began, new(5, 949))], _input.Touches);
+        Assert.Equal([new TouchPoint(0, TouchPhase.Began, new(5, 950))], _input.Touches);
         Frame(devices, Mouse(5, 10, left: Down));
-        Assert.Equal([new TouchPoint(0, TouchPhase.Stationary, new(5, 949))], _input.Touches);
+        Assert.Equal([new TouchPoint(0, TouchPhase.Stationary, new(5, 950))], _input.Touches);
         Frame(devices, Mouse(8, 20, left: Down));
-        Assert.Equal([new TouchPoint(0, TouchPhase.Moved, new(8, 939))], _input.Touches);
+        Assert.Equal([new TouchPoint(0, TouchPhase.Moved, new(8, 940))], _input.Touches);
         Frame(devices, Mouse(8, 20));
-        Assert.Equal([new TouchPoint(0, TouchPhase.Ended, new(8, 939))], _input.Touches);
+        Assert.Equal([new TouchPoint(0, TouchPhase.Ended, new(8, 940))], _input.Touches);
         Frame(devices, Mouse(8, 20));
         Assert.Empty(_input.Touches);
     }
@@ -124,14 +124,14 @@ public class DeviceInputTests
 
         // The device numbers its touches freely; the game sees slots 0, 1, ... like on a phone.
         Touch(devices, T(71, TouchLocationState.Pressed, 1, 0), T(90, TouchLocationState.Pressed, 2, 0));
-        Assert.Equal([new TouchPoint(0, TouchPhase.Began, new(1, 959)), new TouchPoint(1, TouchPhase.Began, new(2, 959))], _input.Touches);
+        Assert.Equal([new TouchPoint(0, TouchPhase.Began, new(1, 960)), new TouchPoint(1, TouchPhase.Began, new(2, 960))], _input.Touches);
 
         Touch(devices, T(71, TouchLocationState.Released, 1, 0), T(90, TouchLocationState.Moved, 2, 0));
-        Assert.Equal([new TouchPoint(0, TouchPhase.Ended, new(1, 959)), new TouchPoint(1, TouchPhase.Stationary, new(2, 959))], _input.Touches);
+        Assert.Equal([new TouchPoint(0, TouchPhase.Ended, new(1, 960)), new TouchPoint(1, TouchPhase.Stationary, new(2, 960))], _input.Touches);
 
         // Slot 0 is free again one frame after its finger lifted.
         Touch(devices, T(90, TouchLocationState.Moved, 3, 10), T(95, TouchLocationState.Pressed, 4, 0));
-        Assert.Equal([new TouchPoint(1, TouchPhase.Moved, new(3, 949)), new TouchPoint(0, TouchPhase.Began, new(4, 959))], _input.Touches);
+        Assert.Equal([new TouchPoint(1, TouchPhase.Moved, new(3, 950)), new TouchPoint(0, TouchPhase.Began, new(4, 960))], _input.Touches);
     }
 
     [Fact]
@@ -142,7 +142,7 @@ public class DeviceInputTests
         Touch(devices, T(1, TouchLocationState.Pressed, 0, 0));
         Touch(devices, T(1, TouchLocationState.Released, 0, 0), T(2, TouchLocationState.Pressed, 5, 5));
 
-        Assert.Equal([new TouchPoint(0, TouchPhase.Ended, new(0, 959)), new TouchPoint(1, TouchPhase.Began, new(5, 954))], _input.Touches);
+        Assert.Equal([new TouchPoint(0, TouchPhase.Ended, new(0, 960)), new TouchPoint(1, TouchPhase.Began, new(5, 955))], _input.Touches);
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public class DeviceInputTests
 
         Touch(devices, T(3, TouchLocationState.Pressed, 7, 60));
         Touch(devices);
-        Assert.Equal([new TouchPoint(0, TouchPhase.Canceled, new(7, 899))], _input.Touches);
+        Assert.Equal([new TouchPoint(0, TouchPhase.Canceled, new(7, 900))], _input.Touches);
         Touch(devices);
         Assert.Empty(_input.Touches);
     }

@@ -12,8 +12,8 @@ namespace PoseStack.Desktop.Tests;
 /// The round scene run in this process with the executable's own options for a seed and a screen
 /// size: where its controls are on screen, what it draws and the state behind it, so that a test
 /// can drive the real executable at the same places and compare. Screen points are whole pixels
-/// from the top-left, as xdotool takes them and the window's mouse reports them: row r is engine
-/// height - 1 - r (input scripts count one row more, height - r).
+/// from the top-left, as xdotool takes them, the window's mouse reports them and input scripts
+/// write them.
 /// </summary>
 internal sealed class ReferenceRound : IDisposable
 {
@@ -143,7 +143,7 @@ internal sealed class ReferenceRound : IDisposable
     public void Dispose() => _engine.Dispose();
 
     /// <summary>Engine y to a row from the top, and back: the same map both ways.</summary>
-    private float Row(float y) => _engine.Input.ScreenHeight - 1 - y;
+    private float Row(float y) => _engine.Input.FlipRow(y);
 
     private static Point Centre(Rectangle r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
 }

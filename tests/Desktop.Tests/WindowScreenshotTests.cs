@@ -43,8 +43,6 @@ public class WindowScreenshotTests(ITestOutputHelper output)
     /// <summary>Presses on a handle, holds it, drags it by an offset in steps and lets go.</summary>
     private static string DragScript(long frame, Point from, Size by)
     {
-        // Script rows count one more than the pointer's (height - row against height - 1 - row); a
-        // pixel off still presses well inside the handle.
         var script = new StringBuilder();
         script.Append($"{frame} down {from.X} {from.Y}\n");
         for (var i = 1; i <= HoldFrames + DragSteps; i++)

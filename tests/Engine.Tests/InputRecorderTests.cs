@@ -24,11 +24,11 @@ public class InputRecorderTests
             recorder.Record(input, ++frame);
         }
 
-        Frame(i => i.MousePosition = new Vector2(10.004f, Height - 20));
-        Frame(i => i.MousePosition = new Vector2(10.001f, Height - 20));
+        Frame(i => i.MousePosition = new Vector2(10.004f, i.FlipRow(20)));
+        Frame(i => i.MousePosition = new Vector2(10.001f, i.FlipRow(20)));
         Frame(i => i.SetMouseButton(0, true, false, true));
-        Frame(i => i.Touches.Add(new TouchPoint(2, TouchPhase.Began, new Vector2(5.557f, Height - 7))));
-        Frame(i => i.Touches.Add(new TouchPoint(2, TouchPhase.Stationary, new Vector2(5.557f, Height - 7))));
+        Frame(i => i.Touches.Add(new TouchPoint(2, TouchPhase.Began, new Vector2(5.557f, i.FlipRow(7)))));
+        Frame(i => i.Touches.Add(new TouchPoint(2, TouchPhase.Stationary, new Vector2(5.557f, i.FlipRow(7)))));
         Frame(i => i.Touches.Add(new TouchPoint(12, TouchPhase.Began, new Vector2(1, 1))));
         Frame(i =>
         {

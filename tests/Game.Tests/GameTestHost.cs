@@ -86,7 +86,7 @@ public sealed class GameTestHost : IDisposable
     }
 
     /// <summary>A point given from the top-left corner (y down), as the platform would report it.</summary>
-    public Vector2 FromTopLeft(float x, float y) => new(x, Input.ScreenHeight - y);
+    public Vector2 FromTopLeft(float x, float y) => new(x, Input.FlipRow(y));
 
     public void Touch(int fingerId, TouchPhase phase, Vector2 position) => _nextTouches.Add(new TouchPoint(fingerId, phase, position));
 

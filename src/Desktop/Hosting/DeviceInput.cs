@@ -9,7 +9,7 @@ namespace PoseStack.Desktop.Hosting;
 
 /// <summary>
 /// Turns one frame of device states (mouse, keyboard, touch screen) into the engine's input snapshot.
-/// Positions become pixels with the origin at the bottom-left: the top pixel row is height - 1.
+/// Positions become pixels with the origin at the bottom-left (<see cref="PlatformInput.FlipRow"/>).
 /// Touches get finger ids the way a phone hands them out: the lowest free slot, kept while the finger
 /// is down, so the game's per-slot records stay small.
 /// </summary>
@@ -57,12 +57,11 @@ public sealed class DeviceInput
     /// </summary>
     public void Fill(PlatformInput input, in MouseState mouse, in KeyboardState keyboard, in TouchCollection touches, bool touchScreen)
     {
-        var height = input.ScreenHeight;
         var last = _hasMouse ? _lastMouse : mouse;
         SetButton(input, 0, mouse.LeftButton, last.LeftButton);
         SetButton(input, 1, mouse.RightButton, last.RightButton);
         SetButton(input, 2, mouse.MiddleButton, last.MiddleButton);
-        var pointer = new Vector2(mouse.X, FlipY(mouse.Y, height));
+        var pointer = new Vector2(mouse.X, input.FlipRow(mouse.Y));
         input.MousePosition = pointer;
         input.ScrollWheel = (mouse.ScrollWheelValue - last.ScrollWheelValue) / WheelUnitsPerNotch;
 
@@ -75,18 +74,17 @@ public sealed class DeviceInput
 
         if (touchScreen)
         {
-            FillTouches(input, touches, height);
+            FillTouches(input, touches);
         }
         else if (_mouseAsTouch)
         {
-            FillMouseFinger(input, pointer, mouse.LeftButton, last.LeftButton, _hasMouse ? new Vector2(last.X, FlipY(last.Y, height)) : pointer);
+            FillMouseFinger(input, pointer, mouse.LeftButton, last.LeftButton, _hasMouse ? new Vector2(last.X, input.FlipRow(last.Y)) : pointer);
         }
 
         _lastMouse = mouse;
         _hasMouse = true;
     }
 
-    private static float FlipY(float y, int height) => height - 1 - y;
 
     private static void SetButton(PlatformInput input, int button, ButtonState now, ButtonState before)
     {
@@ -113,7 +111,7 @@ public sealed class DeviceInput
         }
     }
 
-    private void FillTouches(PlatformInput input, in TouchCollection touches, int height)
+    private void FillTouches(PlatformInput input, in TouchCollection touches)
     {
         // A finger that ended last frame gives its slot back now, so a new finger in the same frame
         // as a lift does not share the lifted one's id.
@@ -149,7 +147,7 @@ public sealed class DeviceInput
                 _slotTouchId[slot] = touch.Id;
             }
 
-            var position = new Vector2(touch.Position.X, FlipY(touch.Position.Y, height));
+            var position = new Vector2(touch.Position.X, input.FlipRow(touch.Position.Y));
             var phase = touch.State switch
             {
                 TouchLocationState.Pressed => TouchPhase.Began,

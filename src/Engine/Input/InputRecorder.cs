@@ -125,7 +125,7 @@ public sealed class InputRecorder : IDisposable
         var held = input.GetMouseButton(0);
         var p = input.MousePosition;
         var x = p.X;
-        var y = input.ScreenHeight - p.Y;
+        var y = input.FlipRow(p.Y);
 
         if (down && up)
         {
@@ -173,7 +173,6 @@ public sealed class InputRecorder : IDisposable
     {
         var wrote = false;
         var touches = input.Touches;
-        var height = input.ScreenHeight;
         for (var i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
@@ -182,7 +181,7 @@ public sealed class InputRecorder : IDisposable
                 continue;
             }
 
-            var n = TouchLine(f, t.FingerId, t.Phase, t.Position.X, height - t.Position.Y, out var q);
+            var n = TouchLine(f, t.FingerId, t.Phase, t.Position.X, input.FlipRow(t.Position.Y), out var q);
 
             // A finger resting where it was is what replay fills in by itself; leave it out unless
             // the finger has a second touch this frame, which would take its place.

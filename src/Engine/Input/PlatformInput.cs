@@ -31,6 +31,14 @@ public sealed class PlatformInput
 
     public int ScreenHeight { get; set; } = 960;
 
+    /// <summary>
+    /// A position counted down from the top of the screen (as windows, input scripts and tools count
+    /// it) to one counted up from the bottom, as the snapshot holds it, and back: the same map both
+    /// ways, so a pointer read from the device, replayed from a script and turned back into screen
+    /// terms by the game lands on the same pixel.
+    /// </summary>
+    public float FlipRow(float row) => ScreenHeight - row;
+
     /// <summary>The part of the screen free of notches and system bars; origin bottom-left.</summary>
     public Rect SafeArea { get; set; } = new(0, 0, 540, 960);
 

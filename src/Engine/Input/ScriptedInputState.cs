@@ -90,12 +90,11 @@ internal sealed class ScriptedInputState
     /// </summary>
     public void WriteTo(PlatformInput input)
     {
-        var height = input.ScreenHeight;
         input.SetMouseButton(0, _wentDown, _wentUp, MouseHeld);
         input.SetMouseButton(1, false, false, false);
         input.SetMouseButton(2, false, false, false);
         input.ScrollWheel = 0f;
-        input.MousePosition = ToSnapshot(MousePosition, height);
+        input.MousePosition = ToSnapshot(MousePosition, input);
 
         var touches = input.Touches;
         touches.Clear();
@@ -103,14 +102,14 @@ internal sealed class ScriptedInputState
         for (var i = 0; i < _touchCount; i++)
         {
             ref readonly var t = ref _touches[i];
-            touches.Add(new TouchPoint(t.Finger, t.Phase, ToSnapshot(t.Position, height)));
+            touches.Add(new TouchPoint(t.Finger, t.Phase, ToSnapshot(t.Position, input)));
         }
 
         for (var f = 0; f < InputScriptSyntax.FingerCount; f++)
         {
             if (_fingerDown[f] && !_fingerHadEvent[f])
             {
-                touches.Add(new TouchPoint(f, TouchPhase.Stationary, ToSnapshot(_fingerPosition[f], height)));
+                touches.Add(new TouchPoint(f, TouchPhase.Stationary, ToSnapshot(_fingerPosition[f], input)));
             }
         }
 
@@ -126,7 +125,7 @@ internal sealed class ScriptedInputState
         }
     }
 
-    private static Vector2 ToSnapshot(Vector2 topLeft, int screenHeight) => new(topLeft.X, screenHeight - topLeft.Y);
+    private static Vector2 ToSnapshot(Vector2 topLeft, PlatformInput input) => new(topLeft.X, input.FlipRow(topLeft.Y));
 
     private void ApplyTouch(in InputScriptEvent e)
     {

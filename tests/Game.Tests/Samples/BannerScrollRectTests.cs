@@ -234,7 +234,7 @@ public class BannerScrollRectTests
         host.Step();
         var engine = host.Engine;
         var c = ViewCentre(host);
-        var top = engine.Input.ScreenHeight - c.Y;
+        var top = engine.Input.FlipRow(c.Y);
         var f = engine.Time.FrameCount + 1;
 
         // A leftward flick across the strip, in the script's top-left pixels.
