@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
@@ -27,6 +28,17 @@ public sealed class PhysicsWorld2D
     private const float QueryReach = 100_000f;
 
     private const float CastTolerance = 1e-5f;
+
+    /// <summary>
+    /// Contacts and island slots made up front: a round's tallest tower keeps about 460 Aether
+    /// contacts alive at once, so twice that leaves room.
+    /// </summary>
+    internal const int ContactReserve = 1024;
+
+    private static readonly FieldInfo? ContactPoolField = typeof(ContactManager).GetField("_contactPoolList", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly ConstructorInfo? ContactConstructor = typeof(Contact).GetConstructor(
+        BindingFlags.Instance | BindingFlags.NonPublic, [typeof(Fixture), typeof(int), typeof(Fixture), typeof(int)]);
+    private static readonly MethodInfo? ContactNextSetter = typeof(Contact).GetProperty(nameof(Contact.Next))?.GetSetMethod(nonPublic: true);
 
     private static readonly Action<Behaviour, Collision2D> CollisionCall = static (b, c) => b.OnCollisionBegan(c);
     private static readonly Action<Behaviour, Collider2D> TriggerBeganCall = static (b, c) => b.OnTriggerBegan(c);
@@ -90,6 +102,8 @@ public sealed class PhysicsWorld2D
             TOIPositionIterations = Settings.TOIPositionIterations,
             AutoClearForces = true,
         };
+
+        ReserveContacts(ContactReserve);
     }
 
     public GameEngine Engine { get; }
@@ -152,6 +166,26 @@ public sealed class PhysicsWorld2D
         {
             Flush();
             return _world.BodyList.Count;
+        }
+    }
+
+    /// <summary>Contacts waiting in Aether's pool, ready to be handed out without allocating (-1 when the pool cannot be read).</summary>
+    internal int PooledContactCount
+    {
+        get
+        {
+            if (ContactPoolField?.GetValue(_world.ContactManager) is not Contact head)
+            {
+                return -1;
+            }
+
+            var n = 0;
+            for (var c = head.Next; c is not null && c != head; c = c.Next)
+            {
+                n++;
+            }
+
+            return n;
         }
     }
 
@@ -379,6 +413,36 @@ public sealed class PhysicsWorld2D
         _stays.Clear();
     }
 
+    /// <summary>
+    /// Aether allocates a contact (264 B with its two graph edges) each time more pairs of fixtures
+    /// overlap than ever before in this world, and grows its island's contact array the same way,
+    /// so a rising tower allocates in ordinary frames for as long as it keeps breaking its record.
+    /// The island can be sized through its public Reset. The contact pool
+    /// (ContactManager._contactPoolList) is internal, so it is filled here through reflection with
+    /// contacts as Aether itself leaves them in the pool (reset, no fixtures); a pooled contact is
+    /// reset again before use, so physics runs the same whether a contact is new or pooled. If a
+    /// later Aether renames those members, the pool is simply left as it is.
+    /// </summary>
+    private void ReserveContacts(int count)
+    {
+        _world.Island.Reset(64, count, 0, _world.ContactManager);
+        if (ContactPoolField?.GetValue(_world.ContactManager) is not Contact head || ContactConstructor is null || ContactNextSetter is null)
+        {
+            return;
+        }
+
+        var args = new object?[] { null, 0, null, 0 };
+        var next = new object?[1];
+        for (var i = 0; i < count; i++)
+        {
+            var contact = (Contact)ContactConstructor.Invoke(args);
+            next[0] = head.Next;
+            ContactNextSetter.Invoke(contact, next);
+            next[0] = contact;
+            ContactNextSetter.Invoke(head, next);
+        }
+    }
+
     /// <summary>Brings colliders whose shape or owner changed into the world now.</summary>
     internal void Flush()
     {
@@ -408,7 +472,25 @@ public sealed class PhysicsWorld2D
         }
 
         Planar.FrameOf(rb.Transform, out var position, out var angle);
-        var body = _world.CreateBody(position.ToAether(), angle, BodyType.Dynamic);
+        Body body;
+        if (rb.ParkedBody is { World: null } parked && parked.FixtureList.Count == 0)
+        {
+            // The body it had before comes back where its object is now, still and unforced as a
+            // new one would be; out of the world, Position and Rotation are only stored, as for a new body.
+            rb.ParkedBody = null;
+            parked.Position = position.ToAether();
+            parked.Rotation = angle;
+            parked.Awake = false;
+            parked.Awake = true;
+            _world.Add(parked);
+            body = parked;
+        }
+        else
+        {
+            rb.ParkedBody = null;
+            body = _world.CreateBody(position.ToAether(), angle, BodyType.Dynamic);
+        }
+
         rb.Configure(body);
         rb.Body = body;
         rb.SeenVersion = rb.Transform.Version;
@@ -426,13 +508,16 @@ public sealed class PhysicsWorld2D
             return;
         }
 
+        // Kept for when the body comes back: disabled first, which takes its proxies and contacts
+        // out exactly as removing it would (contacts end in the same order), then its colliders'
+        // fixtures come off it and park on them, then the empty body leaves the world.
+        body.Enabled = false;
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (c.Owner == rb)
             {
-                // The fixtures leave with the body.
-                c.Fixtures.Clear();
+                ParkFixtures(c);
                 c.Owner = null;
                 c.FixtureBody = null;
                 MarkDirty(c);
@@ -443,6 +528,13 @@ public sealed class PhysicsWorld2D
         rb.Body = null;
         _bodies.Remove(rb);
         _world.Remove(body);
+        if (body.FixtureList.Count == 0)
+        {
+            // Out of the world this only sets the flag; Aether's World.Add makes proxies for every
+            // fixture of a body whether or not the body is enabled, and enabling it afterwards throws.
+            body.Enabled = true;
+            rb.ParkedBody = body;
+        }
     }
 
     internal void AddCollider(Collider2D c)
@@ -466,11 +558,15 @@ public sealed class PhysicsWorld2D
         }
 
         c.Registered = false;
-        RemoveFixtures(c);
+        ParkFixtures(c);
         if (c.OwnBody is { } own)
         {
             _world.Remove(own);
             c.OwnBody = null;
+            if (c.ParkedBody == own)
+            {
+                c.ParkedOwn = true;
+            }
         }
 
         c.Owner = null;
@@ -615,6 +711,15 @@ public sealed class PhysicsWorld2D
     {
         RemoveFixtures(c);
         var owner = FindOwner(c);
+        if (c.ParkedBody is not null)
+        {
+            if (Unpark(c, owner))
+            {
+                return;
+            }
+
+            ClearParked(c);
+        }
         Vector2 framePosition;
         float frameAngle;
         Body body;
@@ -655,6 +760,10 @@ public sealed class PhysicsWorld2D
         _buildDensity = owner?.Density ?? 1f;
         _buildFriction = c.Friction ?? owner?.Friction ?? DefaultFriction;
         _buildRestitution = c.Bounciness ?? owner?.Bounciness ?? 0f;
+        c.BuiltShapeVersion = c.ShapeVersion;
+        c.BuiltDensity = _buildDensity;
+        c.BuiltFriction = _buildFriction;
+        c.BuiltRestitution = _buildRestitution;
         try
         {
             c.BuildShapes(this, toBody);
@@ -695,6 +804,111 @@ public sealed class PhysicsWorld2D
         _buildBody!.Add(fixture);
         ApplyFilter(fixture, c.Layer);
         c.Fixtures.Add(fixture);
+    }
+
+    /// <summary>
+    /// Takes the collider's fixtures off their body (the same broad-phase and contact work as
+    /// dropping them) and keeps them, with the body they were on, for <see cref="Unpark"/>.
+    /// </summary>
+    private void ParkFixtures(Collider2D c)
+    {
+        if (c.FixtureBody is null)
+        {
+            // Nothing on a body now; what its body's leaving parked stays parked.
+            return;
+        }
+
+        ClearParked(c);
+        for (var i = 0; i < c.Fixtures.Count; i++)
+        {
+            var fixture = c.Fixtures[i];
+            if (fixture.Body is { World: not null } body)
+            {
+                body.Remove(fixture);
+            }
+        }
+
+        // The lists change places, so parking and coming back allocate nothing.
+        (c.Parked, c.Fixtures) = (c.Fixtures, c.Parked);
+        c.ParkedBody = c.FixtureBody;
+        c.ParkedOwn = false;
+    }
+
+    private static void ClearParked(Collider2D c)
+    {
+        c.Parked.Clear();
+        c.ParkedBody = null;
+        c.ParkedOwn = false;
+    }
+
+    /// <summary>
+    /// Puts a collider that comes back into the world on its body again with the pieces it had,
+    /// when they still fit: the same body (its owner's, or its own static one), the same shape
+    /// settings and material, and the same placement relative to the body (within the tolerance
+    /// by which a moved collider keeps its pieces). The steps match a build from scratch: an own
+    /// body joins the world where the object is, then the fixtures go on in their order.
+    /// </summary>
+    private bool Unpark(Collider2D c, Rigidbody2D? owner)
+    {
+        var parkedBody = c.ParkedBody!;
+        Vector2 framePosition;
+        float frameAngle;
+        if (owner is not null)
+        {
+            if (c.ParkedOwn || owner.Body != parkedBody)
+            {
+                return false;
+            }
+
+            Planar.FrameOf(owner.Transform, out framePosition, out frameAngle);
+        }
+        else
+        {
+            if (!c.ParkedOwn || parkedBody.World is not null || c.OwnBody is not null)
+            {
+                return false;
+            }
+
+            Planar.FrameOf(c.Transform, out framePosition, out frameAngle);
+        }
+
+        var density = owner?.Density ?? 1f;
+        var friction = c.Friction ?? owner?.Friction ?? DefaultFriction;
+        var restitution = c.Bounciness ?? owner?.Bounciness ?? 0f;
+        var toBody = Planar.To2D(c.Transform.LocalToWorld) * Planar.InverseFrame(framePosition, frameAngle);
+        var tolerance = 1e-4f + 1e-6f * MathF.Max(MathF.Abs(framePosition.X), MathF.Abs(framePosition.Y));
+        if (c.ShapeVersion != c.BuiltShapeVersion || density != c.BuiltDensity || friction != c.BuiltFriction
+            || restitution != c.BuiltRestitution || !Planar.NearlyEqual(toBody, c.ToBody, tolerance))
+        {
+            return false;
+        }
+
+        if (owner is null)
+        {
+            parkedBody.Position = framePosition.ToAether();
+            parkedBody.Rotation = frameAngle;
+            _world.Add(parkedBody);
+            c.OwnBody = parkedBody;
+        }
+
+        c.Owner = owner;
+        c.FixtureBody = parkedBody;
+        c.SeenVersion = c.Transform.Version;
+        for (var i = 0; i < c.Parked.Count; i++)
+        {
+            var fixture = c.Parked[i];
+            parkedBody.Add(fixture);
+            ApplyFilter(fixture, c.Layer);
+        }
+
+        (c.Fixtures, c.Parked) = (c.Parked, c.Fixtures);
+        ClearParked(c);
+        if (owner is not null)
+        {
+            parkedBody.Awake = true;
+        }
+
+        return true;
     }
 
     private void RemoveFixtures(Collider2D c)
