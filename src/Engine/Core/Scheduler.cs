@@ -127,9 +127,23 @@ public sealed class Scheduler
         }
     }
 
-    internal Routine? StartRoutine(Behaviour owner, IEnumerator body)
+    internal Routine? StartRoutine(Behaviour owner, IEnumerator body) => Start(new Routine(owner, body));
+
+    /// <summary>Starts the body on <paramref name="reuse"/> when it is an idle routine of the owner, else on a new routine kept there.</summary>
+    internal Routine? StartRoutine(Behaviour owner, IEnumerator body, ref Routine? reuse)
     {
-        var routine = new Routine(owner, body);
+        if (reuse is { Idle: true } idle && idle.Owner == owner)
+        {
+            idle.Restart(body);
+            return Start(idle);
+        }
+
+        reuse = new Routine(owner, body);
+        return Start(reuse);
+    }
+
+    private Routine? Start(Routine routine)
+    {
         routine.Step(_engine);
         if (!routine.IsRunning)
         {
@@ -394,6 +408,7 @@ public sealed class Scheduler
         for (var i = 0; i < _routineWork.Count; i++)
         {
             var r = _routineWork[i];
+            r.Queued = false;
             if (!r.IsRunning)
             {
                 continue;
@@ -401,6 +416,7 @@ public sealed class Scheduler
 
             if (checkReady && !r.IsReady(_engine))
             {
+                r.Queued = true;
                 waits.Add(r);
                 continue;
             }
@@ -417,6 +433,7 @@ public sealed class Scheduler
 
     private void Enqueue(Routine r)
     {
+        r.Queued = true;
         switch (r.Wait)
         {
             case RoutineWait.EndOfFrame:
