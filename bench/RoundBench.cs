@@ -4,7 +4,10 @@ namespace PoseStack.Bench;
 /// A whole seeded autoplay round, headless: frame times (median, p99, worst), the frame that shows
 /// a new figure on its own and the frame after it that traces the figure's colliders, managed bytes
 /// in the frames outside the snapshot and the load, split by what happened in them, and how many of
-/// the rounds of seeds 1 to 20 the built-in player wins.
+/// the rounds of seeds 1 to 20 the built-in player wins. Steady frames are all frames but the
+/// load, capture, snapshot and shaping frames and the two frames that log the round's start and
+/// end; those two are reported on their own (round_events), and steady.bytes.with_round_events
+/// counts them in as the figure did before they were split off.
 /// </summary>
 public sealed class RoundBench : IBenchGroup
 {
@@ -45,8 +48,8 @@ public sealed class RoundBench : IBenchGroup
             var shots = new List<double>();
             var shapes = new List<double>();
             var captures = new List<double>();
-            long steadyBytes = 0, modeBytes = 0, movingBytes = 0, quietBytes = 0, quietMost = 0;
-            int steady = 0, allocating = 0, quiet = 0;
+            long steadyBytes = 0, modeBytes = 0, movingBytes = 0, quietBytes = 0, quietMost = 0, steadyMost = 0, eventBytes = 0;
+            int steady = 0, allocating = 0, quiet = 0, events = 0;
             for (var f = 0; f < frames; f++)
             {
                 if (round.LoadFrames.Contains(f))
@@ -75,7 +78,15 @@ public sealed class RoundBench : IBenchGroup
                 }
 
                 var b = round.FrameBytes[f];
+                if (round.RoundEventFrames.Contains(f))
+                {
+                    events++;
+                    eventBytes += b;
+                    continue;
+                }
+
                 steady++;
+                steadyMost = System.Math.Max(steadyMost, b);
                 steadyBytes += b;
                 allocating += b > 0 ? 1 : 0;
                 if (round.ModeFrames.Contains(f))
@@ -103,7 +114,11 @@ public sealed class RoundBench : IBenchGroup
             Keep("snapshot.shape_frame.max", r, Stats.Percentile(shapes, 1.0) / 1e6);
             Keep("capture.frame", r, Stats.Percentile(captures, 0.5) / 1e6);
             Keep("steady.bytes", r, (double)steadyBytes / steady);
+            Keep("steady.bytes.max", r, steadyMost);
             Keep("steady.allocating_frames", r, allocating);
+            Keep("steady.bytes.with_round_events", r, (double)(steadyBytes + eventBytes) / (steady + events));
+            Keep("round_events.bytes_total", r, eventBytes);
+            Keep("round_events.logged_frames", r, events);
             Keep("steady.bytes.mode_change_total", r, modeBytes);
             Keep("steady.bytes.moving_figures_total", r, movingBytes);
             Keep("quiet.bytes", r, quiet > 0 ? (double)quietBytes / quiet : 0);

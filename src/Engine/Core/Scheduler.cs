@@ -15,9 +15,10 @@ public sealed class Scheduler
     private readonly GameEngine _engine;
     private readonly List<Behaviour> _all = [];
     private readonly List<Behaviour> _pendingCreated = [];
-    private List<Behaviour> _pendingFirstFrame = [];
-    private List<Behaviour> _firstFrameWork = [];
-    private readonly List<Behaviour> _firstFrameDeferred = [];
+    // Hidden behaviours wait here for their first frame, checked again every frame; room for a scene's worth.
+    private List<Behaviour> _pendingFirstFrame = new(256);
+    private List<Behaviour> _firstFrameWork = new(256);
+    private readonly List<Behaviour> _firstFrameDeferred = new(256);
     private readonly List<Behaviour> _everyFrame = [];
     private readonly List<Behaviour> _afterEveryFrame = [];
     private readonly List<Behaviour> _physicsStep = [];

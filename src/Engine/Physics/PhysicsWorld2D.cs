@@ -35,10 +35,20 @@ public sealed class PhysicsWorld2D
     /// </summary>
     internal const int ContactReserve = 1024;
 
+    /// <summary>
+    /// Room made up front in the lists that grow with what happens in a round (bodies in a calm
+    /// group, fixtures a cast looks at, collisions delivered in one step), so a rising tower never
+    /// has them grow in an ordinary frame.
+    /// </summary>
+    private const int BodyReserve = 64;
+    private const int CandidateReserve = 256;
+    private const int CollisionReserve = 64;
+
     private static readonly FieldInfo? ContactPoolField = typeof(ContactManager).GetField("_contactPoolList", BindingFlags.Instance | BindingFlags.NonPublic);
     private static readonly ConstructorInfo? ContactConstructor = typeof(Contact).GetConstructor(
         BindingFlags.Instance | BindingFlags.NonPublic, [typeof(Fixture), typeof(int), typeof(Fixture), typeof(int)]);
     private static readonly MethodInfo? ContactNextSetter = typeof(Contact).GetProperty(nameof(Contact.Next))?.GetSetMethod(nonPublic: true);
+    private static readonly FieldInfo? IslandSolverField = typeof(Island).GetField("_contactSolver", BindingFlags.Instance | BindingFlags.NonPublic);
 
     private static readonly Action<Behaviour, Collision2D> CollisionCall = static (b, c) => b.OnCollisionBegan(c);
     private static readonly Action<Behaviour, Collider2D> TriggerBeganCall = static (b, c) => b.OnTriggerBegan(c);
@@ -52,19 +62,19 @@ public sealed class PhysicsWorld2D
     private readonly Dictionary<long, int> _pairIndex = new(256);
     private readonly List<ContactPair> _pairs = new(256);
     private readonly List<(Collider2D Self, Collider2D Other)> _stays = new(64);
-    private readonly List<Collision2D> _collisionPool = [];
-    private readonly List<Rigidbody2D> _groupStack = [];
-    private readonly List<Rigidbody2D> _group = [];
+    private readonly List<Collision2D> _collisionPool = new(CollisionReserve);
+    private readonly List<Rigidbody2D> _groupStack = new(BodyReserve);
+    private readonly List<Rigidbody2D> _group = new(BodyReserve);
     private readonly List<Vector2> _scratch = new(16);
     private readonly List<Vector2[]> _scratchPieces = [];
-    private readonly List<Fixture> _candidates = new(64);
+    private readonly List<Fixture> _candidates = new(CandidateReserve);
     private readonly QueryReportFixtureDelegate _collectCandidate;
     private readonly QueryReportFixtureDelegate _manualCandidate;
     private List<PendingContact> _pending = new(64);
     private List<PendingContact> _delivering = new(64);
     private SolverIterations _iterations;
-    private float[] _candidateKeys = new float[64];
-    private int[] _candidateOrder = new int[64];
+    private float[] _candidateKeys = new float[CandidateReserve];
+    private int[] _candidateOrder = new int[CandidateReserve];
     private int _collisionsUsed;
     private int _stamp;
     private int _groupStamp;
@@ -104,6 +114,10 @@ public sealed class PhysicsWorld2D
         };
 
         ReserveContacts(ContactReserve);
+        for (var i = 0; i < CollisionReserve; i++)
+        {
+            _collisionPool.Add(new Collision2D());
+        }
     }
 
     public GameEngine Engine { get; }
@@ -353,6 +367,13 @@ public sealed class PhysicsWorld2D
         // bodies' own flags say, so it runs only while a body asks for it. The switch is global
         // to Aether; every world sets it before its own step.
         Settings.ContinuousPhysics = HasContinuousBody();
+
+        // Aether tests a trigger's contacts with Collision.TestOverlap, which copies both shapes'
+        // vertices into new distance proxies on every step, for every pair whose fattened boxes
+        // overlap with a body awake: a figure over the kill zone allocates a few hundred bytes a
+        // step until it touches it (and the round is lost). Left so: only the last frames of a
+        // lost round see it, and reporting triggers here instead would have to match Aether's
+        // timing to the sub-step to keep rounds as they are.
         var subDt = dt / SubSteps;
         for (var i = 0; i < SubSteps; i++)
         {
@@ -425,7 +446,26 @@ public sealed class PhysicsWorld2D
     /// </summary>
     private void ReserveContacts(int count)
     {
-        _world.Island.Reset(64, count, 0, _world.ContactManager);
+        _world.Island.Reset(BodyReserve, count, 0, _world.ContactManager);
+
+        // The island's solver makes its contact constraints (about 350 B each with their points)
+        // the first time an island is solved and again whenever an island has more contacts than
+        // ever; the constraint arrays are public fields of the solver, the solver a private field
+        // of the island. Every constraint is filled in again before each solve.
+        if (IslandSolverField?.GetValue(_world.Island) is ContactSolver solver && (solver._velocityConstraints?.Length ?? 0) < count)
+        {
+            var velocities = new ContactVelocityConstraint[count];
+            var positions = new ContactPositionConstraint[count];
+            for (var i = 0; i < count; i++)
+            {
+                velocities[i] = new ContactVelocityConstraint();
+                positions[i] = new ContactPositionConstraint();
+            }
+
+            solver._velocityConstraints = velocities;
+            solver._positionConstraints = positions;
+        }
+
         if (ContactPoolField?.GetValue(_world.ContactManager) is not Contact head || ContactConstructor is null || ContactNextSetter is null)
         {
             return;
@@ -462,6 +502,24 @@ public sealed class PhysicsWorld2D
         }
 
         _dirty.Clear();
+    }
+
+    /// <summary>
+    /// Makes the pieces of every collider waiting for its first build now, out of the world, once
+    /// the frame's first-frame calls have placed the objects; the next step (or query) puts them in
+    /// exactly as building them then would. A scene's first frame runs no step, so its colliders
+    /// are made in that load frame rather than by the step of the frame after it.
+    /// </summary>
+    internal void PrebuildWaiting()
+    {
+        for (var i = 0; i < _dirty.Count; i++)
+        {
+            var c = _dirty[i];
+            if (c.Registered && c.IsAlive && c.FixtureBody is null && c.ParkedBody is null && c.Fixtures.Count == 0)
+            {
+                Prebuild(c);
+            }
+        }
     }
 
     internal void AddRigidbody(Rigidbody2D rb)
@@ -557,6 +615,7 @@ public sealed class PhysicsWorld2D
             return;
         }
 
+        var neverBuilt = c.Dirty && c.FixtureBody is null && c.ParkedBody is null;
         c.Registered = false;
         ParkFixtures(c);
         if (c.OwnBody is { } own)
@@ -567,6 +626,10 @@ public sealed class PhysicsWorld2D
             {
                 c.ParkedOwn = true;
             }
+        }
+        else if (neverBuilt && c.IsAlive)
+        {
+            Prebuild(c);
         }
 
         c.Owner = null;
@@ -799,11 +862,85 @@ public sealed class PhysicsWorld2D
             Friction = _buildFriction,
             Restitution = _buildRestitution,
             IsSensor = c.IsTrigger,
-            Tag = new FixtureData(c),
         };
-        _buildBody!.Add(fixture);
-        ApplyFilter(fixture, c.Layer);
+
+        // The distance proxy is made now, with the piece, not by the first cast that meets it.
+        var data = new FixtureData(c);
+        data.GetProxy(fixture);
+        fixture.Tag = data;
+        if (_buildBody is not null)
+        {
+            // Made ahead (Prebuild), a piece goes on its body and gets its filter when shown.
+            _buildBody.Add(fixture);
+            ApplyFilter(fixture, c.Layer);
+        }
+
         c.Fixtures.Add(fixture);
+    }
+
+    /// <summary>
+    /// A collider hidden before the world ever built it (the posing handles and the pointer, hidden
+    /// in the scene's first frame) gets its pieces (and its own body when static) made now, out of
+    /// the world and parked, so its first showing costs no more than the later ones. Nothing joins
+    /// the world here: when shown, <see cref="Unpark"/> adds them exactly as a first build would.
+    /// </summary>
+    private void Prebuild(Collider2D c)
+    {
+        // The owner-to-be may be leaving with the collider, its body parked a moment ago.
+        var owner = FindOwner(c) ?? FindParkedOwner(c);
+        var ownerBody = owner?.Body ?? owner?.ParkedBody;
+        Vector2 framePosition;
+        float frameAngle;
+        if (owner is not null)
+        {
+            Planar.FrameOf(owner.Transform, out framePosition, out frameAngle);
+        }
+        else
+        {
+            Planar.FrameOf(c.Transform, out framePosition, out frameAngle);
+        }
+
+        var toBody = Planar.To2D(c.Transform.LocalToWorld) * Planar.InverseFrame(framePosition, frameAngle);
+        c.ToBody = toBody;
+        _building = c;
+        _buildBody = null;
+        _buildDensity = owner?.Density ?? 1f;
+        _buildFriction = c.Friction ?? owner?.Friction ?? DefaultFriction;
+        _buildRestitution = c.Bounciness ?? owner?.Bounciness ?? 0f;
+        c.BuiltShapeVersion = c.ShapeVersion;
+        c.BuiltDensity = _buildDensity;
+        c.BuiltFriction = _buildFriction;
+        c.BuiltRestitution = _buildRestitution;
+        try
+        {
+            c.BuildShapes(this, toBody);
+        }
+        finally
+        {
+            _building = null;
+        }
+
+        // An own body as World.CreateBody makes one before adding it: static, at rest, with no fixtures.
+        (c.Parked, c.Fixtures) = (c.Fixtures, c.Parked);
+        c.ParkedBody = ownerBody ?? new Body();
+        c.ParkedOwn = ownerBody is null;
+    }
+
+    /// <summary>The nearest disabled rigid body on the collider's object or above whose body is parked, or null.</summary>
+    private static Rigidbody2D? FindParkedOwner(Collider2D c)
+    {
+        for (var o = c.SceneObject; o is not null; o = o.Parent)
+        {
+            for (var i = 0; i < o.BehaviourCount; i++)
+            {
+                if (o.GetBehaviourAt(i) is Rigidbody2D { IsAlive: true, Body: null, ParkedBody: not null } rb)
+                {
+                    return rb;
+                }
+            }
+        }
+
+        return null;
     }
 
     /// <summary>

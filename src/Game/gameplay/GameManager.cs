@@ -41,7 +41,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     internal SceneObject? m_letsPlay;
     private float m_fallTime;
     internal float m_fallWaitTime = 1f;
-    private readonly List<SceneObject> m_fallObjs = [];
+    private readonly List<SceneObject> m_fallObjs = new(16);
     private Mode m_nowMode = Mode.IK;
     private bool m_isSceneEnd;
     private bool m_isCharaSet;
@@ -52,8 +52,9 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     private readonly ToPosingRoutine m_toPosing;
     private Routine? m_toPosingRoutine;
 
-    /// <summary>The count label's texts for 0 to the target, made with the scene so showing a count allocates nothing.</summary>
+    /// <summary>The count label's texts for 0 to the target, made in the scene's first frame so showing a count allocates nothing.</summary>
     private string[] m_countTexts = [];
+    private string m_targetPeopleText = "";
 
     public GameManager()
     {
@@ -182,7 +183,12 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         Engine.Services.Analytics.GameFinished(false, 0, "0");
     }
 
-    protected override void OnFirstFrame() => StartRoutine(CoSetup());
+    /// <summary>The set-up runs on the routine object the changes back to posing use afterwards, made in the scene's first frame.</summary>
+    protected override void OnFirstFrame()
+    {
+        MakeLabelTexts();
+        StartRoutine(CoSetup(), ref m_toPosingRoutine);
+    }
 
     protected override void OnEveryFrame()
     {
@@ -221,14 +227,16 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         }
     }
 
-    protected override void OnCreated()
+    /// <summary>The label texts, made in the scene's first frame once the targets are set.</summary>
+    private void MakeLabelTexts()
     {
-        base.OnCreated();
         m_countTexts = new string[System.Math.Max(m_targetPeople, 0) + 1];
         for (var i = 0; i < m_countTexts.Length; i++)
         {
             m_countTexts[i] = i.ToString("0", CultureInfo.InvariantCulture);
         }
+
+        m_targetPeopleText = "/ " + m_targetPeople.ToString("0", CultureInfo.InvariantCulture);
     }
 
     private IEnumerator CoSetup()
@@ -246,7 +254,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         }
         else
         {
-            m_targetText.Text = "/ " + m_targetPeople.ToString("0", CultureInfo.InvariantCulture);
+            m_targetText.Text = m_targetPeopleText;
             m_nowText.Text = CountText(m_heightMeasurement.CharaParent.ChildCount);
         }
     }
