@@ -8,7 +8,8 @@ namespace PoseStack.Bench;
 /// <summary>
 /// One seeded autoplay round of the figure-count scene, headless at 1/60 s a frame, from the first
 /// frame to the frame that logs the round's end; each frame's wall time and managed bytes are kept,
-/// with what happened in it (a load, a capture, a new figure, its collider, a mode change, moving figures).
+/// with what happened in it (a load, a capture, a new figure, its collider, the round's start or
+/// end, a mode change, moving figures).
 /// </summary>
 internal sealed class AutoplayRound : IDisposable
 {
@@ -19,6 +20,7 @@ internal sealed class AutoplayRound : IDisposable
 
     private readonly string _data;
     private bool _ended;
+    private bool _roundEvent;
 
     public AutoplayRound(int seed, string scene = GameSceneBuilder.FigureSceneName)
     {
@@ -63,6 +65,12 @@ internal sealed class AutoplayRound : IDisposable
     /// <summary>The frame that logged the round's end.</summary>
     public int EndFrame { get; private set; } = -1;
 
+    /// <summary>
+    /// Frames that logged the round's start (the start prompt removed, the analytics event written)
+    /// or its end (the end screen spawned, the figures' celebration started): once a round each.
+    /// </summary>
+    public HashSet<int> RoundEventFrames { get; } = [];
+
     /// <summary>Frames in which a scene was built.</summary>
     public HashSet<int> LoadFrames { get; } = [0];
 
@@ -86,6 +94,12 @@ internal sealed class AutoplayRound : IDisposable
             total += elapsed;
 
             var frame = FrameNanoseconds.Count - 1;
+            if (_roundEvent)
+            {
+                RoundEventFrames.Add(frame);
+                _roundEvent = false;
+            }
+
             if (!ReferenceEquals(scene, Engine.Scenes.ActiveScene))
             {
                 scene = Engine.Scenes.ActiveScene;
@@ -154,6 +168,11 @@ internal sealed class AutoplayRound : IDisposable
         {
             Won = entry.Message == "ゲームクリア";
             _ended = true;
+            _roundEvent = true;
+        }
+        else if (entry.Message.Contains("\"event\":\"game_started\"", StringComparison.Ordinal))
+        {
+            _roundEvent = true;
         }
     }
 }

@@ -5,7 +5,10 @@ namespace PoseStack.Bench;
 /// a new figure on its own and the frame after it that traces the figure's colliders, the worst of
 /// a drop's three heavy frames (capture, spawn, shape), managed bytes
 /// in the frames outside the snapshot and the load, split by what happened in them, and how many of
-/// the rounds of seeds 1 to 20 the built-in player wins.
+/// the rounds of seeds 1 to 20 the built-in player wins. Steady frames are all frames but the
+/// load, capture, snapshot and shaping frames and the two frames that log the round's start and
+/// end; those two are reported on their own (round_events), and steady.bytes.with_round_events
+/// counts them in as the figure did before they were split off.
 /// </summary>
 public sealed class RoundBench : IBenchGroup
 {
@@ -46,8 +49,8 @@ public sealed class RoundBench : IBenchGroup
             var shots = new List<double>();
             var shapes = new List<double>();
             var captures = new List<double>();
-            long steadyBytes = 0, modeBytes = 0, movingBytes = 0, quietBytes = 0, quietMost = 0;
-            int steady = 0, allocating = 0, quiet = 0;
+            long steadyBytes = 0, modeBytes = 0, movingBytes = 0, quietBytes = 0, quietMost = 0, steadyMost = 0, eventBytes = 0;
+            int steady = 0, allocating = 0, quiet = 0, events = 0;
             for (var f = 0; f < frames; f++)
             {
                 if (round.LoadFrames.Contains(f))
@@ -76,7 +79,15 @@ public sealed class RoundBench : IBenchGroup
                 }
 
                 var b = round.FrameBytes[f];
+                if (round.RoundEventFrames.Contains(f))
+                {
+                    events++;
+                    eventBytes += b;
+                    continue;
+                }
+
                 steady++;
+                steadyMost = System.Math.Max(steadyMost, b);
                 steadyBytes += b;
                 allocating += b > 0 ? 1 : 0;
                 if (round.ModeFrames.Contains(f))
@@ -105,7 +116,11 @@ public sealed class RoundBench : IBenchGroup
             Keep("capture.frame", r, Stats.Percentile(captures, 0.5) / 1e6);
             Keep("snapshot.worst_of_capture_spawn_shape", r, System.Math.Max(Stats.Percentile(captures, 1.0), System.Math.Max(Stats.Percentile(shots, 1.0), Stats.Percentile(shapes, 1.0))) / 1e6);
             Keep("steady.bytes", r, (double)steadyBytes / steady);
+            Keep("steady.bytes.max", r, steadyMost);
             Keep("steady.allocating_frames", r, allocating);
+            Keep("steady.bytes.with_round_events", r, (double)(steadyBytes + eventBytes) / (steady + events));
+            Keep("round_events.bytes_total", r, eventBytes);
+            Keep("round_events.logged_frames", r, events);
             Keep("steady.bytes.mode_change_total", r, modeBytes);
             Keep("steady.bytes.moving_figures_total", r, movingBytes);
             Keep("quiet.bytes", r, quiet > 0 ? (double)quietBytes / quiet : 0);

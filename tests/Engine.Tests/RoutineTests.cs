@@ -42,6 +42,49 @@ public class RoutineTests
     }
 
     [Fact]
+    public void AReusedRoutineObjectRunsAgainOnlyOnceItHasFinishedAndLeftTheScheduler()
+    {
+        var (engine, host) = Setup();
+        using var _ = engine;
+        var log = new List<string>();
+        Routine? slot = null;
+
+        var first = host.StartRoutine(Record(log, new WaitForSeconds(0.05f)), ref slot);
+        Assert.NotNull(first);
+        Assert.Same(first, slot);
+
+        // Still running: a second start gets a routine of its own, kept in the slot from then on.
+        var second = host.StartRoutine(Record(log, NextFrame), ref slot);
+        Assert.NotSame(first, second);
+        Assert.Same(second, slot);
+        engine.RunFrames(10);
+        Assert.False(first!.IsRunning);
+        Assert.False(second!.IsRunning);
+        Assert.Equal(["start", "start", "after 0", "after 0"], log);
+
+        // Finished and out of the wait lists: the same object runs the next body, with the same waits.
+        log.Clear();
+        var third = host.StartRoutine(Record(log, NextFrame, new WaitForSeconds(0.05f)), ref slot);
+        Assert.Same(second, third);
+        Assert.Equal(["start"], log);
+        engine.RunFrames(1);
+        Assert.Equal(["start", "after 0"], log);
+        engine.RunFrames(1);
+        Assert.Equal(["start", "after 0"], log);
+        engine.RunFrames(10);
+        Assert.Equal(["start", "after 0", "after 1"], log);
+
+        // Stopped but not yet walked out of its wait list, it is not reused until it has been.
+        var fourth = host.StartRoutine(Record(log, NextFrame), ref slot);
+        Assert.Same(second, fourth);
+        host.StopRoutine(fourth);
+        Assert.NotSame(fourth, host.StartRoutine(Record(log, NextFrame), ref slot));
+        engine.RunFrames(2);
+        var fifth = slot;
+        Assert.Same(fifth, host.StartRoutine(Record(log, NextFrame), ref slot));
+    }
+
+    [Fact]
     public void WaitingOneFrameResumesInTheNextFrameNotTheSameOne()
     {
         var (engine, host) = Setup();

@@ -81,6 +81,23 @@ public abstract class Behaviour
         return Engine.Scheduler.StartRoutine(this, routine);
     }
 
+    /// <summary>
+    /// Starts a step routine as <see cref="StartRoutine(IEnumerator)"/> does, on the routine object
+    /// kept in <paramref name="reuse"/> when that one has finished (or was stopped) and left the
+    /// scheduler, else on a new one that is kept there: a routine started over and over (with a
+    /// reusable body) then allocates nothing. The result is the same as that of StartRoutine. Only
+    /// for routines nothing waits on: a waiter would see the reused object running again.
+    /// </summary>
+    public Routine? StartRoutine(IEnumerator routine, ref Routine? reuse)
+    {
+        if (!IsAlive)
+        {
+            throw new InvalidOperationException($"cannot start a routine on destroyed {GetType().Name}");
+        }
+
+        return Engine.Scheduler.StartRoutine(this, routine, ref reuse);
+    }
+
     /// <summary>Stops a routine of this behaviour; a stopped or finished one is ignored.</summary>
     public void StopRoutine(Routine? routine)
     {

@@ -108,6 +108,7 @@ public sealed class GameEngine : IDisposable
         Scenes.RunAsyncLoads();
         Operations.CompleteDue();
         Scheduler.RunFirstFrames();
+        Physics.PrebuildWaiting();
 
         // 3. Physics: fixed steps of game time from an accumulator. Per step: physics-step calls,
         //    the world step, contact calls (bodies may be changed there), then routines waiting

@@ -31,9 +31,25 @@ public sealed class Routine
 
     internal object? Awaited { get; set; }
 
+    /// <summary>In one of the scheduler's wait lists (a stopped routine stays there until the list is next walked).</summary>
     internal bool Queued { get; set; }
 
+    /// <summary>Finished or stopped and out of every wait list, so it can run another body.</summary>
+    internal bool Idle => !IsRunning && !Queued;
+
     public void Stop() => IsRunning = false;
+
+    /// <summary>Runs a new body on this idle routine object, as a newly made routine would.</summary>
+    internal void Restart(IEnumerator body)
+    {
+        _stack.Clear();
+        _stack.Add(body);
+        IsRunning = true;
+        Wait = RoutineWait.NextFrame;
+        ResumeAt = 0f;
+        YieldFrame = 0;
+        Awaited = null;
+    }
 
     /// <summary>
     /// Runs until the routine yields a wait or ends. Nested iterators are pushed and stepped at once,

@@ -15,9 +15,10 @@ public sealed class Scheduler
     private readonly GameEngine _engine;
     private readonly List<Behaviour> _all = [];
     private readonly List<Behaviour> _pendingCreated = [];
-    private List<Behaviour> _pendingFirstFrame = [];
-    private List<Behaviour> _firstFrameWork = [];
-    private readonly List<Behaviour> _firstFrameDeferred = [];
+    // Hidden behaviours wait here for their first frame, checked again every frame; room for a scene's worth.
+    private List<Behaviour> _pendingFirstFrame = new(256);
+    private List<Behaviour> _firstFrameWork = new(256);
+    private readonly List<Behaviour> _firstFrameDeferred = new(256);
     private readonly List<Behaviour> _everyFrame = [];
     private readonly List<Behaviour> _afterEveryFrame = [];
     private readonly List<Behaviour> _physicsStep = [];
@@ -127,9 +128,23 @@ public sealed class Scheduler
         }
     }
 
-    internal Routine? StartRoutine(Behaviour owner, IEnumerator body)
+    internal Routine? StartRoutine(Behaviour owner, IEnumerator body) => Start(new Routine(owner, body));
+
+    /// <summary>Starts the body on <paramref name="reuse"/> when it is an idle routine of the owner, else on a new routine kept there.</summary>
+    internal Routine? StartRoutine(Behaviour owner, IEnumerator body, ref Routine? reuse)
     {
-        var routine = new Routine(owner, body);
+        if (reuse is { Idle: true } idle && idle.Owner == owner)
+        {
+            idle.Restart(body);
+            return Start(idle);
+        }
+
+        reuse = new Routine(owner, body);
+        return Start(reuse);
+    }
+
+    private Routine? Start(Routine routine)
+    {
         routine.Step(_engine);
         if (!routine.IsRunning)
         {
@@ -394,6 +409,7 @@ public sealed class Scheduler
         for (var i = 0; i < _routineWork.Count; i++)
         {
             var r = _routineWork[i];
+            r.Queued = false;
             if (!r.IsRunning)
             {
                 continue;
@@ -401,6 +417,7 @@ public sealed class Scheduler
 
             if (checkReady && !r.IsReady(_engine))
             {
+                r.Queued = true;
                 waits.Add(r);
                 continue;
             }
@@ -417,6 +434,7 @@ public sealed class Scheduler
 
     private void Enqueue(Routine r)
     {
+        r.Queued = true;
         switch (r.Wait)
         {
             case RoutineWait.EndOfFrame:

@@ -105,7 +105,7 @@ public abstract class Collider2D : Behaviour
 
     internal int Id { get; }
 
-    internal List<Fixture> Fixtures { get; } = [];
+    internal List<Fixture> Fixtures { get; set; } = [];
 
     /// <summary>The Aether body that holds the fixtures: the owner's, or the collider's own static one.</summary>
     internal Body? FixtureBody { get; set; }
@@ -123,6 +123,30 @@ public abstract class Collider2D : Behaviour
     /// <summary>From the collider's local space into its body's frame (scale, rotation, offset).</summary>
     internal Matrix3x2 ToBody { get; set; }
 
+    /// <summary>Counts changes of the shape's own settings, whether or not the collider is in the world.</summary>
+    internal int ShapeVersion { get; private set; }
+
+    /// <summary>What the pieces in <see cref="Fixtures"/> or <see cref="Parked"/> were built from.</summary>
+    internal int BuiltShapeVersion { get; set; }
+
+    internal float BuiltDensity { get; set; }
+
+    internal float BuiltFriction { get; set; }
+
+    internal float BuiltRestitution { get; set; }
+
+    /// <summary>
+    /// The pieces of a collider that left the world (its object hidden, itself disabled), kept off
+    /// any body so that coming back costs no new fixtures, shapes or body.
+    /// </summary>
+    internal List<Fixture> Parked { get; set; } = [];
+
+    /// <summary>The body the parked pieces were on; out of the world too when <see cref="ParkedOwn"/>.</summary>
+    internal Body? ParkedBody { get; set; }
+
+    /// <summary>The parked pieces were on the collider's own static body.</summary>
+    internal bool ParkedOwn { get; set; }
+
     /// <summary>Adds this collider's shapes through the world, given the placement in the body's frame.</summary>
     internal abstract void BuildShapes(PhysicsWorld2D world, in Matrix3x2 toBody);
 
@@ -137,6 +161,7 @@ public abstract class Collider2D : Behaviour
     /// <summary>Rebuilds the pieces before the next step or query.</summary>
     protected void ShapeChanged()
     {
+        ShapeVersion++;
         if (IsAttached && Registered)
         {
             Engine.Physics.MarkDirty(this);

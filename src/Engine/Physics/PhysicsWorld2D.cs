@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
@@ -28,6 +29,27 @@ public sealed class PhysicsWorld2D
 
     private const float CastTolerance = 1e-5f;
 
+    /// <summary>
+    /// Contacts and island slots made up front: a round's tallest tower keeps about 460 Aether
+    /// contacts alive at once, so twice that leaves room.
+    /// </summary>
+    internal const int ContactReserve = 1024;
+
+    /// <summary>
+    /// Room made up front in the lists that grow with what happens in a round (bodies in a calm
+    /// group, fixtures a cast looks at, collisions delivered in one step), so a rising tower never
+    /// has them grow in an ordinary frame.
+    /// </summary>
+    private const int BodyReserve = 64;
+    private const int CandidateReserve = 256;
+    private const int CollisionReserve = 64;
+
+    private static readonly FieldInfo? ContactPoolField = typeof(ContactManager).GetField("_contactPoolList", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly ConstructorInfo? ContactConstructor = typeof(Contact).GetConstructor(
+        BindingFlags.Instance | BindingFlags.NonPublic, [typeof(Fixture), typeof(int), typeof(Fixture), typeof(int)]);
+    private static readonly MethodInfo? ContactNextSetter = typeof(Contact).GetProperty(nameof(Contact.Next))?.GetSetMethod(nonPublic: true);
+    private static readonly FieldInfo? IslandSolverField = typeof(Island).GetField("_contactSolver", BindingFlags.Instance | BindingFlags.NonPublic);
+
     private static readonly Action<Behaviour, Collision2D> CollisionCall = static (b, c) => b.OnCollisionBegan(c);
     private static readonly Action<Behaviour, Collider2D> TriggerBeganCall = static (b, c) => b.OnTriggerBegan(c);
     private static readonly Action<Behaviour, Collider2D> TriggerStaysCall = static (b, c) => b.OnTriggerStays(c);
@@ -40,19 +62,19 @@ public sealed class PhysicsWorld2D
     private readonly Dictionary<long, int> _pairIndex = new(256);
     private readonly List<ContactPair> _pairs = new(256);
     private readonly List<(Collider2D Self, Collider2D Other)> _stays = new(64);
-    private readonly List<Collision2D> _collisionPool = [];
-    private readonly List<Rigidbody2D> _groupStack = [];
-    private readonly List<Rigidbody2D> _group = [];
+    private readonly List<Collision2D> _collisionPool = new(CollisionReserve);
+    private readonly List<Rigidbody2D> _groupStack = new(BodyReserve);
+    private readonly List<Rigidbody2D> _group = new(BodyReserve);
     private readonly List<Vector2> _scratch = new(16);
     private readonly List<Vector2[]> _scratchPieces = [];
-    private readonly List<Fixture> _candidates = new(64);
+    private readonly List<Fixture> _candidates = new(CandidateReserve);
     private readonly QueryReportFixtureDelegate _collectCandidate;
     private readonly QueryReportFixtureDelegate _manualCandidate;
     private List<PendingContact> _pending = new(64);
     private List<PendingContact> _delivering = new(64);
     private SolverIterations _iterations;
-    private float[] _candidateKeys = new float[64];
-    private int[] _candidateOrder = new int[64];
+    private float[] _candidateKeys = new float[CandidateReserve];
+    private int[] _candidateOrder = new int[CandidateReserve];
     private int _collisionsUsed;
     private int _stamp;
     private int _groupStamp;
@@ -90,6 +112,12 @@ public sealed class PhysicsWorld2D
             TOIPositionIterations = Settings.TOIPositionIterations,
             AutoClearForces = true,
         };
+
+        ReserveContacts(ContactReserve);
+        for (var i = 0; i < CollisionReserve; i++)
+        {
+            _collisionPool.Add(new Collision2D());
+        }
     }
 
     public GameEngine Engine { get; }
@@ -152,6 +180,26 @@ public sealed class PhysicsWorld2D
         {
             Flush();
             return _world.BodyList.Count;
+        }
+    }
+
+    /// <summary>Contacts waiting in Aether's pool, ready to be handed out without allocating (-1 when the pool cannot be read).</summary>
+    internal int PooledContactCount
+    {
+        get
+        {
+            if (ContactPoolField?.GetValue(_world.ContactManager) is not Contact head)
+            {
+                return -1;
+            }
+
+            var n = 0;
+            for (var c = head.Next; c is not null && c != head; c = c.Next)
+            {
+                n++;
+            }
+
+            return n;
         }
     }
 
@@ -319,6 +367,13 @@ public sealed class PhysicsWorld2D
         // bodies' own flags say, so it runs only while a body asks for it. The switch is global
         // to Aether; every world sets it before its own step.
         Settings.ContinuousPhysics = HasContinuousBody();
+
+        // Aether tests a trigger's contacts with Collision.TestOverlap, which copies both shapes'
+        // vertices into new distance proxies on every step, for every pair whose fattened boxes
+        // overlap with a body awake: a figure over the kill zone allocates a few hundred bytes a
+        // step until it touches it (and the round is lost). Left so: only the last frames of a
+        // lost round see it, and reporting triggers here instead would have to match Aether's
+        // timing to the sub-step to keep rounds as they are.
         var subDt = dt / SubSteps;
         for (var i = 0; i < SubSteps; i++)
         {
@@ -379,6 +434,55 @@ public sealed class PhysicsWorld2D
         _stays.Clear();
     }
 
+    /// <summary>
+    /// Aether allocates a contact (264 B with its two graph edges) each time more pairs of fixtures
+    /// overlap than ever before in this world, and grows its island's contact array the same way,
+    /// so a rising tower allocates in ordinary frames for as long as it keeps breaking its record.
+    /// The island can be sized through its public Reset. The contact pool
+    /// (ContactManager._contactPoolList) is internal, so it is filled here through reflection with
+    /// contacts as Aether itself leaves them in the pool (reset, no fixtures); a pooled contact is
+    /// reset again before use, so physics runs the same whether a contact is new or pooled. If a
+    /// later Aether renames those members, the pool is simply left as it is.
+    /// </summary>
+    private void ReserveContacts(int count)
+    {
+        _world.Island.Reset(BodyReserve, count, 0, _world.ContactManager);
+
+        // The island's solver makes its contact constraints (about 350 B each with their points)
+        // the first time an island is solved and again whenever an island has more contacts than
+        // ever; the constraint arrays are public fields of the solver, the solver a private field
+        // of the island. Every constraint is filled in again before each solve.
+        if (IslandSolverField?.GetValue(_world.Island) is ContactSolver solver && (solver._velocityConstraints?.Length ?? 0) < count)
+        {
+            var velocities = new ContactVelocityConstraint[count];
+            var positions = new ContactPositionConstraint[count];
+            for (var i = 0; i < count; i++)
+            {
+                velocities[i] = new ContactVelocityConstraint();
+                positions[i] = new ContactPositionConstraint();
+            }
+
+            solver._velocityConstraints = velocities;
+            solver._positionConstraints = positions;
+        }
+
+        if (ContactPoolField?.GetValue(_world.ContactManager) is not Contact head || ContactConstructor is null || ContactNextSetter is null)
+        {
+            return;
+        }
+
+        var args = new object?[] { null, 0, null, 0 };
+        var next = new object?[1];
+        for (var i = 0; i < count; i++)
+        {
+            var contact = (Contact)ContactConstructor.Invoke(args);
+            next[0] = head.Next;
+            ContactNextSetter.Invoke(contact, next);
+            next[0] = contact;
+            ContactNextSetter.Invoke(head, next);
+        }
+    }
+
     /// <summary>Brings colliders whose shape or owner changed into the world now.</summary>
     internal void Flush()
     {
@@ -400,6 +504,24 @@ public sealed class PhysicsWorld2D
         _dirty.Clear();
     }
 
+    /// <summary>
+    /// Makes the pieces of every collider waiting for its first build now, out of the world, once
+    /// the frame's first-frame calls have placed the objects; the next step (or query) puts them in
+    /// exactly as building them then would. A scene's first frame runs no step, so its colliders
+    /// are made in that load frame rather than by the step of the frame after it.
+    /// </summary>
+    internal void PrebuildWaiting()
+    {
+        for (var i = 0; i < _dirty.Count; i++)
+        {
+            var c = _dirty[i];
+            if (c.Registered && c.IsAlive && c.FixtureBody is null && c.ParkedBody is null && c.Fixtures.Count == 0)
+            {
+                Prebuild(c);
+            }
+        }
+    }
+
     internal void AddRigidbody(Rigidbody2D rb)
     {
         if (rb.Body is not null)
@@ -408,7 +530,25 @@ public sealed class PhysicsWorld2D
         }
 
         Planar.FrameOf(rb.Transform, out var position, out var angle);
-        var body = _world.CreateBody(position.ToAether(), angle, BodyType.Dynamic);
+        Body body;
+        if (rb.ParkedBody is { World: null } parked && parked.FixtureList.Count == 0)
+        {
+            // The body it had before comes back where its object is now, still and unforced as a
+            // new one would be; out of the world, Position and Rotation are only stored, as for a new body.
+            rb.ParkedBody = null;
+            parked.Position = position.ToAether();
+            parked.Rotation = angle;
+            parked.Awake = false;
+            parked.Awake = true;
+            _world.Add(parked);
+            body = parked;
+        }
+        else
+        {
+            rb.ParkedBody = null;
+            body = _world.CreateBody(position.ToAether(), angle, BodyType.Dynamic);
+        }
+
         rb.Configure(body);
         rb.Body = body;
         rb.SeenVersion = rb.Transform.Version;
@@ -426,13 +566,16 @@ public sealed class PhysicsWorld2D
             return;
         }
 
+        // Kept for when the body comes back: disabled first, which takes its proxies and contacts
+        // out exactly as removing it would (contacts end in the same order), then its colliders'
+        // fixtures come off it and park on them, then the empty body leaves the world.
+        body.Enabled = false;
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (c.Owner == rb)
             {
-                // The fixtures leave with the body.
-                c.Fixtures.Clear();
+                ParkFixtures(c);
                 c.Owner = null;
                 c.FixtureBody = null;
                 MarkDirty(c);
@@ -443,6 +586,13 @@ public sealed class PhysicsWorld2D
         rb.Body = null;
         _bodies.Remove(rb);
         _world.Remove(body);
+        if (body.FixtureList.Count == 0)
+        {
+            // Out of the world this only sets the flag; Aether's World.Add makes proxies for every
+            // fixture of a body whether or not the body is enabled, and enabling it afterwards throws.
+            body.Enabled = true;
+            rb.ParkedBody = body;
+        }
     }
 
     internal void AddCollider(Collider2D c)
@@ -465,12 +615,21 @@ public sealed class PhysicsWorld2D
             return;
         }
 
+        var neverBuilt = c.Dirty && c.FixtureBody is null && c.ParkedBody is null;
         c.Registered = false;
-        RemoveFixtures(c);
+        ParkFixtures(c);
         if (c.OwnBody is { } own)
         {
             _world.Remove(own);
             c.OwnBody = null;
+            if (c.ParkedBody == own)
+            {
+                c.ParkedOwn = true;
+            }
+        }
+        else if (neverBuilt && c.IsAlive)
+        {
+            Prebuild(c);
         }
 
         c.Owner = null;
@@ -615,6 +774,15 @@ public sealed class PhysicsWorld2D
     {
         RemoveFixtures(c);
         var owner = FindOwner(c);
+        if (c.ParkedBody is not null)
+        {
+            if (Unpark(c, owner))
+            {
+                return;
+            }
+
+            ClearParked(c);
+        }
         Vector2 framePosition;
         float frameAngle;
         Body body;
@@ -655,6 +823,10 @@ public sealed class PhysicsWorld2D
         _buildDensity = owner?.Density ?? 1f;
         _buildFriction = c.Friction ?? owner?.Friction ?? DefaultFriction;
         _buildRestitution = c.Bounciness ?? owner?.Bounciness ?? 0f;
+        c.BuiltShapeVersion = c.ShapeVersion;
+        c.BuiltDensity = _buildDensity;
+        c.BuiltFriction = _buildFriction;
+        c.BuiltRestitution = _buildRestitution;
         try
         {
             c.BuildShapes(this, toBody);
@@ -690,11 +862,190 @@ public sealed class PhysicsWorld2D
             Friction = _buildFriction,
             Restitution = _buildRestitution,
             IsSensor = c.IsTrigger,
-            Tag = new FixtureData(c),
         };
-        _buildBody!.Add(fixture);
-        ApplyFilter(fixture, c.Layer);
+
+        // The distance proxy is made now, with the piece, not by the first cast that meets it.
+        var data = new FixtureData(c);
+        data.GetProxy(fixture);
+        fixture.Tag = data;
+        if (_buildBody is not null)
+        {
+            // Made ahead (Prebuild), a piece goes on its body and gets its filter when shown.
+            _buildBody.Add(fixture);
+            ApplyFilter(fixture, c.Layer);
+        }
+
         c.Fixtures.Add(fixture);
+    }
+
+    /// <summary>
+    /// A collider hidden before the world ever built it (the posing handles and the pointer, hidden
+    /// in the scene's first frame) gets its pieces (and its own body when static) made now, out of
+    /// the world and parked, so its first showing costs no more than the later ones. Nothing joins
+    /// the world here: when shown, <see cref="Unpark"/> adds them exactly as a first build would.
+    /// </summary>
+    private void Prebuild(Collider2D c)
+    {
+        // The owner-to-be may be leaving with the collider, its body parked a moment ago.
+        var owner = FindOwner(c) ?? FindParkedOwner(c);
+        var ownerBody = owner?.Body ?? owner?.ParkedBody;
+        Vector2 framePosition;
+        float frameAngle;
+        if (owner is not null)
+        {
+            Planar.FrameOf(owner.Transform, out framePosition, out frameAngle);
+        }
+        else
+        {
+            Planar.FrameOf(c.Transform, out framePosition, out frameAngle);
+        }
+
+        var toBody = Planar.To2D(c.Transform.LocalToWorld) * Planar.InverseFrame(framePosition, frameAngle);
+        c.ToBody = toBody;
+        _building = c;
+        _buildBody = null;
+        _buildDensity = owner?.Density ?? 1f;
+        _buildFriction = c.Friction ?? owner?.Friction ?? DefaultFriction;
+        _buildRestitution = c.Bounciness ?? owner?.Bounciness ?? 0f;
+        c.BuiltShapeVersion = c.ShapeVersion;
+        c.BuiltDensity = _buildDensity;
+        c.BuiltFriction = _buildFriction;
+        c.BuiltRestitution = _buildRestitution;
+        try
+        {
+            c.BuildShapes(this, toBody);
+        }
+        finally
+        {
+            _building = null;
+        }
+
+        // An own body as World.CreateBody makes one before adding it: static, at rest, with no fixtures.
+        (c.Parked, c.Fixtures) = (c.Fixtures, c.Parked);
+        c.ParkedBody = ownerBody ?? new Body();
+        c.ParkedOwn = ownerBody is null;
+    }
+
+    /// <summary>The nearest disabled rigid body on the collider's object or above whose body is parked, or null.</summary>
+    private static Rigidbody2D? FindParkedOwner(Collider2D c)
+    {
+        for (var o = c.SceneObject; o is not null; o = o.Parent)
+        {
+            for (var i = 0; i < o.BehaviourCount; i++)
+            {
+                if (o.GetBehaviourAt(i) is Rigidbody2D { IsAlive: true, Body: null, ParkedBody: not null } rb)
+                {
+                    return rb;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Takes the collider's fixtures off their body (the same broad-phase and contact work as
+    /// dropping them) and keeps them, with the body they were on, for <see cref="Unpark"/>.
+    /// </summary>
+    private void ParkFixtures(Collider2D c)
+    {
+        if (c.FixtureBody is null)
+        {
+            // Nothing on a body now; what its body's leaving parked stays parked.
+            return;
+        }
+
+        ClearParked(c);
+        for (var i = 0; i < c.Fixtures.Count; i++)
+        {
+            var fixture = c.Fixtures[i];
+            if (fixture.Body is { World: not null } body)
+            {
+                body.Remove(fixture);
+            }
+        }
+
+        // The lists change places, so parking and coming back allocate nothing.
+        (c.Parked, c.Fixtures) = (c.Fixtures, c.Parked);
+        c.ParkedBody = c.FixtureBody;
+        c.ParkedOwn = false;
+    }
+
+    private static void ClearParked(Collider2D c)
+    {
+        c.Parked.Clear();
+        c.ParkedBody = null;
+        c.ParkedOwn = false;
+    }
+
+    /// <summary>
+    /// Puts a collider that comes back into the world on its body again with the pieces it had,
+    /// when they still fit: the same body (its owner's, or its own static one), the same shape
+    /// settings and material, and the same placement relative to the body (within the tolerance
+    /// by which a moved collider keeps its pieces). The steps match a build from scratch: an own
+    /// body joins the world where the object is, then the fixtures go on in their order.
+    /// </summary>
+    private bool Unpark(Collider2D c, Rigidbody2D? owner)
+    {
+        var parkedBody = c.ParkedBody!;
+        Vector2 framePosition;
+        float frameAngle;
+        if (owner is not null)
+        {
+            if (c.ParkedOwn || owner.Body != parkedBody)
+            {
+                return false;
+            }
+
+            Planar.FrameOf(owner.Transform, out framePosition, out frameAngle);
+        }
+        else
+        {
+            if (!c.ParkedOwn || parkedBody.World is not null || c.OwnBody is not null)
+            {
+                return false;
+            }
+
+            Planar.FrameOf(c.Transform, out framePosition, out frameAngle);
+        }
+
+        var density = owner?.Density ?? 1f;
+        var friction = c.Friction ?? owner?.Friction ?? DefaultFriction;
+        var restitution = c.Bounciness ?? owner?.Bounciness ?? 0f;
+        var toBody = Planar.To2D(c.Transform.LocalToWorld) * Planar.InverseFrame(framePosition, frameAngle);
+        var tolerance = 1e-4f + 1e-6f * MathF.Max(MathF.Abs(framePosition.X), MathF.Abs(framePosition.Y));
+        if (c.ShapeVersion != c.BuiltShapeVersion || density != c.BuiltDensity || friction != c.BuiltFriction
+            || restitution != c.BuiltRestitution || !Planar.NearlyEqual(toBody, c.ToBody, tolerance))
+        {
+            return false;
+        }
+
+        if (owner is null)
+        {
+            parkedBody.Position = framePosition.ToAether();
+            parkedBody.Rotation = frameAngle;
+            _world.Add(parkedBody);
+            c.OwnBody = parkedBody;
+        }
+
+        c.Owner = owner;
+        c.FixtureBody = parkedBody;
+        c.SeenVersion = c.Transform.Version;
+        for (var i = 0; i < c.Parked.Count; i++)
+        {
+            var fixture = c.Parked[i];
+            parkedBody.Add(fixture);
+            ApplyFilter(fixture, c.Layer);
+        }
+
+        (c.Fixtures, c.Parked) = (c.Parked, c.Fixtures);
+        ClearParked(c);
+        if (owner is not null)
+        {
+            parkedBody.Awake = true;
+        }
+
+        return true;
     }
 
     private void RemoveFixtures(Collider2D c)

@@ -224,6 +224,9 @@ public sealed class Rigidbody2D : Behaviour
 
     internal Body? Body { get; set; }
 
+    /// <summary>The body this one had before it was disabled, out of the world and without fixtures, to be used again.</summary>
+    internal Body? ParkedBody { get; set; }
+
     internal int SeenVersion { get; set; } = -1;
 
     internal Vector2 WrittenPosition { get; set; }

@@ -11,7 +11,8 @@ namespace PoseStack.Engine.Rendering;
 public sealed class RenderSystem
 {
     private readonly List<Camera> _cameras = [];
-    private readonly List<SpriteRenderer> _renderers = [];
+    // Room for a tall tower's figures and the posing character, so showing the character again never grows it.
+    private readonly List<SpriteRenderer> _renderers = new(256);
     private readonly List<IOverlayPass> _overlays = [];
     private readonly DrawList _screen = new();
     private readonly DrawList _cameraScratch = new();

@@ -41,12 +41,25 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     internal SceneObject? m_letsPlay;
     private float m_fallTime;
     internal float m_fallWaitTime = 1f;
-    private readonly List<SceneObject> m_fallObjs = [];
+    private readonly List<SceneObject> m_fallObjs = new(16);
     private Mode m_nowMode = Mode.IK;
     private bool m_isSceneEnd;
     private bool m_isCharaSet;
     private Routine? m_coroutine;
     private HeightMeasurement? m_heightMeasurement;
+
+    /// <summary>The change back to posing, run again for every figure on the same routine object.</summary>
+    private readonly ToPosingRoutine m_toPosing;
+    private Routine? m_toPosingRoutine;
+
+    /// <summary>The count label's texts for 0 to the target, made in the scene's first frame so showing a count allocates nothing.</summary>
+    private string[] m_countTexts = [];
+    private string m_targetPeopleText = "";
+
+    public GameManager()
+    {
+        m_toPosing = new ToPosingRoutine(this);
+    }
 
     /// <summary>True while a figure moves, or until the tower has been quiet for the wait time.</summary>
     public bool IsFall => m_fallObjs.Count > 0 || GameTimeNow - m_fallTime <= m_fallWaitTime;
@@ -170,7 +183,12 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         Engine.Services.Analytics.GameFinished(false, 0, "0");
     }
 
-    protected override void OnFirstFrame() => StartRoutine(CoSetup());
+    /// <summary>The set-up runs on the routine object the changes back to posing use afterwards, made in the scene's first frame.</summary>
+    protected override void OnFirstFrame()
+    {
+        MakeLabelTexts();
+        StartRoutine(CoSetup(), ref m_toPosingRoutine);
+    }
 
     protected override void OnEveryFrame()
     {
@@ -185,7 +203,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
             // the routine is only made when there is a change to run (no garbage every frame).
             if (m_nowMode == Mode.Fall)
             {
-                m_coroutine = StartRoutine(Co_ChangeMode(Mode.IK));
+                m_coroutine = StartRoutine(m_toPosing.Begin(), ref m_toPosingRoutine);
             }
 
             if (m_nowMode == Mode.IK)
@@ -204,8 +222,21 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         }
         else if (m_nowMode == Mode.IK)
         {
-            m_coroutine = StartRoutine(Co_ChangeMode(Mode.Fall));
+            // Changing to Fall never waits, so it runs at once, as the first step of a routine would.
+            ChangeMode(Mode.Fall);
         }
+    }
+
+    /// <summary>The label texts, made in the scene's first frame once the targets are set.</summary>
+    private void MakeLabelTexts()
+    {
+        m_countTexts = new string[System.Math.Max(m_targetPeople, 0) + 1];
+        for (var i = 0; i < m_countTexts.Length; i++)
+        {
+            m_countTexts[i] = i.ToString("0", CultureInfo.InvariantCulture);
+        }
+
+        m_targetPeopleText = "/ " + m_targetPeople.ToString("0", CultureInfo.InvariantCulture);
     }
 
     private IEnumerator CoSetup()
@@ -223,59 +254,31 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         }
         else
         {
-            m_targetText.Text = "/ " + m_targetPeople.ToString("0", CultureInfo.InvariantCulture);
-            m_nowText.Text = m_heightMeasurement.CharaParent.ChildCount.ToString("0", CultureInfo.InvariantCulture);
+            m_targetText.Text = m_targetPeopleText;
+            m_nowText.Text = CountText(m_heightMeasurement.CharaParent.ChildCount);
         }
     }
 
-    private IEnumerator Co_ChangeMode(Mode mode)
+    private string CountText(int count) =>
+        (uint)count < (uint)m_countTexts.Length ? m_countTexts[count] : count.ToString("0", CultureInfo.InvariantCulture);
+
+    /// <summary>Changes to Fall, Clear or Over; none of them waits.</summary>
+    private void ChangeMode(Mode mode)
     {
         if (m_nowMode == mode || m_nowMode is Mode.Clear or Mode.Over)
         {
             m_coroutine = null;
-            yield break;
+            return;
         }
 
         var measurement = m_heightMeasurement ?? HeightMeasurement.Instance!;
         switch (mode)
         {
-            case Mode.IK:
-                measurement.Measurement();
-                if (!m_isCharaSet)
-                {
-                    CharacterObj.Instance!.Set();
-                    m_isCharaSet = true;
-                }
-
-                var won = m_isTargetHeight
-                    ? m_targetHeight <= measurement.NowHeight
-                    : measurement.CharaParent.ChildCount >= m_targetPeople;
-                if (won)
-                {
-                    StartRoutine(Co_ChangeMode(Mode.Clear));
-                    yield break;
-                }
-
-                SetCamera(PopPos.Instance!.Transform);
-                IKCharaReset();
-                yield return WaitBeforePosing;
-                if (m_nowMode is Mode.Clear or Mode.Over)
-                {
-                    m_coroutine = null;
-                    yield break;
-                }
-
-                m_ikModeObj.SetActive(true);
-                LatestFallChara = null;
-                m_nowMode = Mode.IK;
-                m_coroutine = null;
-                yield break;
-
             case Mode.Fall:
                 if (LatestFallChara is { } latest)
                 {
                     SetCamera(latest.Transform);
-                    m_nowText.Text = measurement.CharaParent.ChildCount.ToString("0", CultureInfo.InvariantCulture);
+                    m_nowText.Text = CountText(measurement.CharaParent.ChildCount);
                 }
                 else if (m_fallObjs.Count > 0)
                 {
@@ -304,6 +307,56 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         m_coroutine = null;
     }
 
+    /// <summary>
+    /// The first step of the change back to posing: measures the tower, sets the next look, and either
+    /// ends the round won or turns the view to the spawn point; true when the posing objects are to
+    /// be shown after <see cref="WaitBeforePosing"/>.
+    /// </summary>
+    private bool BeginPosing()
+    {
+        if (m_nowMode == Mode.IK || m_nowMode is Mode.Clear or Mode.Over)
+        {
+            m_coroutine = null;
+            return false;
+        }
+
+        var measurement = m_heightMeasurement ?? HeightMeasurement.Instance!;
+        measurement.Measurement();
+        if (!m_isCharaSet)
+        {
+            CharacterObj.Instance!.Set();
+            m_isCharaSet = true;
+        }
+
+        var won = m_isTargetHeight
+            ? m_targetHeight <= measurement.NowHeight
+            : measurement.CharaParent.ChildCount >= m_targetPeople;
+        if (won)
+        {
+            ChangeMode(Mode.Clear);
+            return false;
+        }
+
+        SetCamera(PopPos.Instance!.Transform);
+        IKCharaReset();
+        return true;
+    }
+
+    /// <summary>After the wait: shows the posing objects again unless the round ended meanwhile.</summary>
+    private void FinishPosing()
+    {
+        if (m_nowMode is Mode.Clear or Mode.Over)
+        {
+            m_coroutine = null;
+            return;
+        }
+
+        m_ikModeObj.SetActive(true);
+        LatestFallChara = null;
+        m_nowMode = Mode.IK;
+        m_coroutine = null;
+    }
+
     private IEnumerator Co_GameClear()
     {
         var root = GameCameraManager.Instance!.Transform.Root.SceneObject;
@@ -327,5 +380,52 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         yield return FadeManager.instance!.Co_FadeOut(1.5f);
         Engine.Scenes.Load(Engine.Scenes.ActiveScene.Name);
         FadeManager.instance!.FadeIn(0.7f);
+    }
+
+    /// <summary>
+    /// The change back to posing as a step routine that can be run again: its first step is
+    /// <see cref="BeginPosing"/>, then it waits <see cref="WaitBeforePosing"/> and ends with
+    /// <see cref="FinishPosing"/>. A compiler-made iterator would be a new object every time.
+    /// </summary>
+    private sealed class ToPosingRoutine(GameManager manager) : IEnumerator
+    {
+        private int m_step;
+
+        public object? Current { get; private set; }
+
+        public ToPosingRoutine Begin()
+        {
+            m_step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (m_step)
+            {
+                case 0:
+                    m_step = 1;
+                    if (!manager.BeginPosing())
+                    {
+                        m_step = 2;
+                        return false;
+                    }
+
+                    Current = WaitBeforePosing;
+                    return true;
+
+                case 1:
+                    m_step = 2;
+                    Current = null;
+                    manager.FinishPosing();
+                    return false;
+
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => Begin();
     }
 }

@@ -118,6 +118,36 @@ public class PosingRoundTests
     }
 
     [Fact]
+    public void HandlesAndThePointerShownAgainAfterAFigureFellStillGrab()
+    {
+        using var round = Start();
+        for (var figure = 1; figure <= 2; figure++)
+        {
+            // The posing objects, with the handles' and the pointer's bodies, are hidden while the
+            // figure falls and shown again once the tower rests; grabbing must work as before.
+            round.Grab(round.Handle("HandleHandR"));
+            round.Host.MouseUp(round.Screen(round.Handle("HandleHandR").Transform.Position));
+            round.Host.Step(2);
+            Assert.Null(round.Pointer.HoldObj);
+            DropControl.Drop();
+            Assert.True(round.Host.StepUntil(() => round.Manager.NowMode == GameManager.Mode.Fall, 300) > 0);
+            Assert.False(round.Manager.m_ikModeObj.ActiveInHierarchy);
+            Assert.True(round.Host.StepUntil(() => round.Manager.NowMode == GameManager.Mode.IK, 1200) > 0);
+            Assert.True(round.Manager.m_ikModeObj.ActiveInHierarchy);
+            Assert.Equal(figure, round.Find<HeightMeasurement>().CharaParent.ChildCount);
+
+            round.Host.Step(2);
+            round.Grab(round.Handle("HandleFootL"));
+            round.Host.MouseUp(round.Screen(round.Handle("HandleFootL").Transform.Position));
+            round.Host.Step(2);
+            var body = round.Find<CharaTransferObj>().SceneObject;
+            round.Grab(body, body.Parent);
+            round.Host.MouseUp(round.Screen(body.Transform.Position));
+            round.Host.Step(2);
+        }
+    }
+
+    [Fact]
     public void DraggingOverEmptySpaceNeverStartsPlay()
     {
         using var round = Start();
