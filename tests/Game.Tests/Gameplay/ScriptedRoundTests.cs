@@ -142,10 +142,12 @@ public class ScriptedRoundTests
             player,
             () =>
             {
-                player.SlideBody(6f);
+                player.SlideBody(8f);
 
-                // Held at the slide's reach, well past the middle of the floor.
-                Assert.InRange(Manager.m_ikChara.Transform.Position.X, 4.5f, 5.2f);
+                // Held at the slide's reach, past the floor's end.
+                var floor = host.Engine.Scheduler.Find<FloorObj>()!.GetBehaviour<SpriteRenderer>()!;
+                var floorEnd = floor.Transform.TransformPoint(new Vector3(floor.Sprite!.LocalBounds.XMax, 0f, 0f)).X;
+                Assert.True(Manager.m_ikChara.Transform.Position.X > floorEnd, $"the slide stopped at {Manager.m_ikChara.Transform.Position.X:0.00}, over the floor that ends at {floorEnd:0.00}");
             },
             maxDrops: 4);
         Assert.Equal(1, drops);
