@@ -275,7 +275,6 @@ internal static class GameSceneBuilder
         var obj = new SceneObject(name, characterRoot);
         obj.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
         var target = new RenderTexture(SnapshotPixels, SnapshotPixels, name);
-        target.Create();
         textures.Add(target);
         var camera = obj.AddBehaviour(new Camera
         {
