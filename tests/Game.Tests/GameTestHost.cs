@@ -70,6 +70,15 @@ public sealed class GameTestHost : IDisposable
         }
     }
 
+    /// <summary>Runs one frame on a script's input for it, as a host replaying the script does.</summary>
+    public void Step(InputScriptPlayer script)
+    {
+        Input.BeginFrame();
+        ApplyNextFrame();
+        script.Apply(Input, Engine.Time.FrameCount + 1);
+        Engine.RunFrame(Frame);
+    }
+
     /// <summary>Steps until the condition holds, at most <paramref name="maxFrames"/> frames; the number of frames run.</summary>
     public int StepUntil(Func<bool> condition, int maxFrames)
     {

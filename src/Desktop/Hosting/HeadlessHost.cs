@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using PoseStack.Engine;
+using PoseStack.Engine.Input;
 
 namespace PoseStack.Desktop.Hosting;
 
@@ -21,16 +22,12 @@ public static class HeadlessHost
         var untilScriptEnds = maxFrames is null && scripting is { Replays: true };
         while ((maxFrames is null || frames < maxFrames.Value) && !engine.QuitRequested && !(untilScriptEnds && scripting!.Finished) && until is not { Reached: true })
         {
-            engine.Input.BeginFrame();
-            scripting?.Apply(engine);
-            engine.RunFrame(FrameSeconds);
+            RunFrame(engine, scripting);
             frames++;
             if (frames == 1)
             {
                 FirstFrame.Log(engine, "headless");
             }
-
-            Screenshots.TakeOnF12(engine);
         }
 
         var why = until is { Reached: true } ? until.Reason
@@ -39,5 +36,18 @@ public static class HeadlessHost
             : "frame limit";
         engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"headless: {frames} frames in {clock.Elapsed.TotalSeconds:0.000} s ({why})"));
         return frames;
+    }
+
+    /// <summary>
+    /// One headless frame. Without a window there are no devices; <paramref name="fill"/> stands in
+    /// for them (a program playing through the pointer), before the script replays or records the frame.
+    /// </summary>
+    public static void RunFrame(GameEngine engine, InputScripting? scripting, Action<PlatformInput>? fill = null)
+    {
+        engine.Input.BeginFrame();
+        fill?.Invoke(engine.Input);
+        scripting?.Apply(engine);
+        engine.RunFrame(FrameSeconds);
+        Screenshots.TakeOnF12(engine);
     }
 }

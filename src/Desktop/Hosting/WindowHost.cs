@@ -116,7 +116,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _scripting?.Apply(_engine);
 
         _vibration.Update(gameTime.TotalGameTime);
-        _engine.RunFrame((float)gameTime.ElapsedGameTime.TotalSeconds);
+        // Each update is one fixed step. Its length in ticks, turned into seconds, is a hair short of
+        // 1/60 s, so taken from the framework the frames drifted from the headless host's: a replayed
+        // script left the logo a frame later and played a different round.
+        _engine.RunFrame(1f / _frameRate);
         Frames++;
         Screenshots.TakeOnF12(_engine);
         if (_engine.QuitRequested || (_maxFrames is int max && Frames >= max) || _until is { Reached: true })

@@ -146,14 +146,6 @@ public sealed class GpuRenderer : IRenderer, IDisposable
         }
     }
 
-    /// <summary>Creates the render target and binds it once, so the driver's first-use cost is paid now.</summary>
-    public void Prepare(RenderTexture target)
-    {
-        _device.SetRenderTarget(TargetOf(target));
-        _device.Clear(XnaColor.Transparent);
-        _device.SetRenderTarget(null);
-    }
-
     public void Dispose()
     {
         _effect.Dispose();
@@ -180,9 +172,11 @@ public sealed class GpuRenderer : IRenderer, IDisposable
 
     private Texture2D Resolve(EngineTexture texture)
     {
-        if (texture is RenderTexture renderTexture)
+        // A render texture this backend drew into is shown from the GPU; one a camera drew into
+        // in software is uploaded like any texture.
+        if (texture is RenderTexture { BackendHandle: GpuTexture { Texture: RenderTarget2D target } })
         {
-            return TargetOf(renderTexture);
+            return target;
         }
 
         if (texture.BackendHandle is not GpuTexture gpu)

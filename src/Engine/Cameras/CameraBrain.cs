@@ -38,7 +38,8 @@ public sealed class CameraBrain : Behaviour
         }
 
         var target = live.DesiredPosition;
-        var size = live.OrthographicSize;
+        // Read every frame, so a resized window reframes at once.
+        var size = camera is null ? live.OrthographicSize : live.OrthographicSizeFor(camera.Aspect);
         if (_blendTime >= 0f)
         {
             _blendTime += Engine.Time.DeltaTime;

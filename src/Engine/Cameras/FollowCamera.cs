@@ -26,6 +26,12 @@ public sealed class FollowCamera : Behaviour
     /// <summary>Half the view height in world units, blended by the brain like the position.</summary>
     public float OrthographicSize { get; set; } = 8f;
 
+    /// <summary>
+    /// The narrowest view, in world units, the camera allows: on a screen too narrow to show it at
+    /// <see cref="OrthographicSize"/> the view grows taller until it does. 0 leaves the width to the aspect.
+    /// </summary>
+    public float MinimumWidth { get; set; }
+
     /// <summary>Where the camera wants to be this frame.</summary>
     public Vector3 DesiredPosition
     {
@@ -40,6 +46,10 @@ public sealed class FollowCamera : Behaviour
             return FollowX ? p : p with { X = Offset.X };
         }
     }
+
+    /// <summary>Half the view height on a target of this aspect (width over height).</summary>
+    public float OrthographicSizeFor(float aspect) =>
+        aspect > 0f ? System.Math.Max(OrthographicSize, MinimumWidth * 0.5f / aspect) : OrthographicSize;
 
     /// <summary>The most recently enabled follow camera of the running engine, or null.</summary>
     internal static FollowCamera? Live(GameEngine engine)

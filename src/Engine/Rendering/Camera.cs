@@ -86,7 +86,7 @@ public sealed class Camera : Behaviour
     /// <summary>
     /// Draws the view once, now, into <see cref="TargetTexture"/>, whether the camera is enabled or
     /// not; called at the end of a frame it shows that frame's placements. Always rasterises (with
-    /// the attached backend, else the software one), so a snapshot works headless.
+    /// the software backend in every host), so a snapshot works headless and is the same in a window.
     /// </summary>
     public void Render()
     {

@@ -13,7 +13,4 @@ public interface IRenderer
 
     /// <summary>Copies a render texture's pixels into a texture's CPU pixels (origin bottom-left).</summary>
     void ReadPixels(RenderTexture source, Texture destination);
-
-    /// <summary>Allocates whatever the backend keeps for a render texture now instead of at its first draw.</summary>
-    void Prepare(RenderTexture target);
 }

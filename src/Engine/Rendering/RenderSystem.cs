@@ -7,6 +7,9 @@ namespace PoseStack.Engine.Rendering;
 /// into the one screen list), then the canvases, the GUI pass, and the overlay passes that add screen quads.
 /// The screen list is drawn only when a <see cref="Backend"/> is attached, so headless runs do not
 /// rasterise every frame; <see cref="CaptureScreen"/> rasterises the last frame on demand.
+/// Cameras draw into render textures with the software backend in every host: the game reads those
+/// pixels back and shapes colliders from them, and the two backends agree only within a tolerance,
+/// so a snapshot drawn on the GPU gave a window a different round than headless from the same input.
 /// </summary>
 public sealed class RenderSystem
 {
@@ -31,7 +34,7 @@ public sealed class RenderSystem
     /// <summary>Canvases, pointer routing to their elements, and the immediate-mode GUI.</summary>
     public UiSystem Ui { get; }
 
-    /// <summary>Draws the screen list every frame and every render texture; null (headless) leaves the screen undrawn.</summary>
+    /// <summary>Draws the screen list every frame; null (headless) leaves the screen undrawn.</summary>
     public IRenderer? Backend { get; set; }
 
     /// <summary>
@@ -40,7 +43,7 @@ public sealed class RenderSystem
     /// </summary>
     public bool PresentsScreen { get; set; } = true;
 
-    /// <summary>The backend for render textures and captures when none is attached.</summary>
+    /// <summary>The backend for cameras' render textures, and for captures when none is attached.</summary>
     public SoftwareRenderer Software => _software ??= new SoftwareRenderer();
 
     /// <summary>The last frame's screen quads, in draw order (cameras by depth, canvases, the GUI, then overlays).</summary>
@@ -81,16 +84,10 @@ public sealed class RenderSystem
     public bool RemoveOverlay(IOverlayPass pass) => _overlays.Remove(pass);
 
     /// <summary>
-    /// Gives a render texture its backend storage now, so its first draw does not stall a frame.
-    /// Call it when the scene that owns the texture loads.
+    /// Copies a camera's render texture's pixels into a texture (from (0, 0), the rectangle both
+    /// share). The destination's pixels change; call its Apply to have them drawn.
     /// </summary>
-    public void Prepare(RenderTexture target) => (Backend ?? Software).Prepare(target);
-
-    /// <summary>
-    /// Copies a render texture's pixels into a texture (from (0, 0), the rectangle both share) with the
-    /// backend that drew it. The destination's pixels change; call its Apply to have them drawn.
-    /// </summary>
-    public void ReadPixels(RenderTexture source, Texture destination) => (Backend ?? Software).ReadPixels(source, destination);
+    public void ReadPixels(RenderTexture source, Texture destination) => Software.ReadPixels(source, destination);
 
     /// <summary>
     /// Rasterises the last frame's screen list into <paramref name="destination"/> (its pixels,
@@ -168,7 +165,10 @@ public sealed class RenderSystem
         BuildView(camera, list, target.Width, target.Height);
         list.Clear = camera.ClearFlags == CameraClearFlags.SolidColor;
         list.ClearColor = camera.BackgroundColor;
-        (Backend ?? Software).Draw(list, target);
+        Software.Draw(list, target);
+
+        // A backend that shows the texture uploads it again.
+        target.Apply();
     }
 
     internal void AddCamera(Camera camera) => InsertBySequence(_cameras, camera, static c => c.CreationSequence);

@@ -53,12 +53,6 @@ public sealed class SoftwareRenderer : IRenderer
         }
     }
 
-    /// <summary>Nothing to allocate: a render texture's own CPU pixels are this backend's storage.</summary>
-    public void Prepare(RenderTexture target)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-    }
-
     private static void DrawQuad(in DrawQuad q, Texture dest)
     {
         var tint = Texture.Pack(q.Color);

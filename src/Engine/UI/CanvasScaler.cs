@@ -5,12 +5,14 @@ namespace PoseStack.Engine.UI;
 /// <summary>
 /// Sets the scale of the canvas on its object. Scaling with the screen size matches the screen's
 /// width (<see cref="MatchWidthOrHeight"/> 0, the default, as suits a portrait layout), its height
-/// (1) or a blend between them, taken on a logarithmic scale so that halfway is the geometric mean.
+/// (1) or a blend between them, taken on a logarithmic scale so that halfway is the geometric mean;
+/// or it expands, fitting the whole reference resolution inside the screen.
 /// </summary>
 public sealed class CanvasScaler : Behaviour
 {
     private CanvasScaleMode _scaleMode = CanvasScaleMode.ScaleWithScreenSize;
     private Vector2 _referenceResolution = new(720f, 1280f);
+    private ScreenMatchMode _screenMatchMode;
     private float _matchWidthOrHeight;
     private float _scaleFactor = 1f;
 
@@ -36,6 +38,16 @@ public sealed class CanvasScaler : Behaviour
             }
 
             _referenceResolution = value;
+            RefreshCanvas();
+        }
+    }
+
+    public ScreenMatchMode ScreenMatchMode
+    {
+        get => _screenMatchMode;
+        set
+        {
+            _screenMatchMode = value;
             RefreshCanvas();
         }
     }
@@ -76,9 +88,18 @@ public sealed class CanvasScaler : Behaviour
     }
 
     /// <summary>Screen pixels per canvas unit on a screen of this size.</summary>
-    public float GetScale(int screenWidth, int screenHeight) => _scaleMode == CanvasScaleMode.ConstantPixelSize
-        ? _scaleFactor
-        : ScaleForScreen(new Vector2(Math.Max(1, screenWidth), Math.Max(1, screenHeight)), _referenceResolution, _matchWidthOrHeight);
+    public float GetScale(int screenWidth, int screenHeight)
+    {
+        if (_scaleMode == CanvasScaleMode.ConstantPixelSize)
+        {
+            return _scaleFactor;
+        }
+
+        var screen = new Vector2(Math.Max(1, screenWidth), Math.Max(1, screenHeight));
+        return _screenMatchMode == ScreenMatchMode.Expand
+            ? MathF.Min(screen.X / _referenceResolution.X, screen.Y / _referenceResolution.Y)
+            : ScaleForScreen(screen, _referenceResolution, _matchWidthOrHeight);
+    }
 
     protected internal override void OnEnabled() => RefreshCanvas();
 

@@ -24,9 +24,6 @@ internal static class CharacterBuilder
     /// </summary>
     private const float HandleRadius = 0.28f;
 
-    /// <summary>How far the body handle may slide the character sideways from the middle.</summary>
-    private const float SlideReach = 5.2f;
-
     public sealed class Parts
     {
         public SceneObject Root = null!;
@@ -38,7 +35,8 @@ internal static class CharacterBuilder
         public CharacterObj Character = null!;
     }
 
-    public static Parts Build(SceneObject parent, GameArt art)
+    /// <summary>The character on its rig; the torso slides it at most <paramref name="slideReach"/> world units to either side.</summary>
+    public static Parts Build(SceneObject parent, GameArt art, float slideReach)
     {
         var parts = new Parts();
         var root = new SceneObject("Character", parent);
@@ -50,7 +48,7 @@ internal static class CharacterBuilder
         var bodyGrab = new SceneObject("BodyGrab", root) { Tag = GameLayers.HandleTag, Layer = GameLayers.Handle };
         bodyGrab.Transform.LocalPosition = new Vector3(0f, 0.45f - HipBelowCentre, 0f);
         bodyGrab.AddBehaviour(new BoxCollider2D { Size = new Vector2(0.6f, 0.8f) });
-        parts.BodyHandle = bodyGrab.AddBehaviour(new CharaTransferObj { m_isLockY = true, m_limitDis = SlideReach });
+        parts.BodyHandle = bodyGrab.AddBehaviour(new CharaTransferObj { m_isLockY = true, m_limitDis = slideReach });
 
         var chara = new SceneObject("Chara", root);
         chara.Transform.LocalPosition = new Vector3(0f, -HipBelowCentre, 0f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BaseSystem;
 using PoseStack.Engine;
 using PoseStack.Engine.Cameras;
 using PoseStack.Engine.Physics;
@@ -30,11 +31,43 @@ internal static class GameSceneBuilder
     private const float SpawnStartY = 3.6f;
     private const float CharacterScale = 0.7f;
     private const float DropHeight = 2.4f;
+
+    /// <summary>Floors are drawn 7 units wide; the round's floor is stretched by this much.</summary>
     private const float FloorWidthScale = 1.4f;
 
     /// <summary>The view centre sits this far below what the cameras follow, so the character is in the upper part of the screen.</summary>
     private static readonly Vector3 FollowOffset = new(0f, -2.2f, -10f);
-    private const float ViewSize = 7f;
+
+    /// <summary>
+    /// How far the torso slides the character and how much the view shows, all from the floor's
+    /// width. The slide carries the character's body just clear of either floor end, so a figure
+    /// dropped beside the tower is lost; the view is wide enough to show the character whole at
+    /// either end of the slide, so a player always sees both floor ends. The view keeps the
+    /// canvases' portrait shape at the least and grows along the longer axis of any other screen,
+    /// as the canvases do, so the world and the round's UI keep their places on every screen.
+    /// </summary>
+    internal readonly record struct Framing(float FloorHalfWidth, float SlideReach, float ViewWidth)
+    {
+        /// <summary>Half the height of the least view.</summary>
+        public float ViewSize => ViewWidth * 0.5f * CommonDefines.GAME_CANVAS_HEIGHT / CommonDefines.GAME_CANVAS_WIDTH;
+
+        public static Framing For(float floorWidth)
+        {
+            var floorHalfWidth = floorWidth * 0.5f;
+            var slideReach = floorHalfWidth + CharacterRig.CostumeWidth * 0.5f * CharacterScale;
+            return new Framing(floorHalfWidth, slideReach, 2f * (slideReach + FigureRadius));
+        }
+
+        /// <summary>
+        /// No part of the posed figure, at any tilt about its hip, lies farther from the hip than the
+        /// tip of a stretched arm.
+        /// </summary>
+        private static float FigureRadius =>
+            (CharacterRig.ShoulderR.Length() + CharacterRig.UpperArmLength + CharacterRig.LowerArmLength) * CharacterScale;
+    }
+
+    /// <summary>The framing of the round's floor, whose art every floor shares.</summary>
+    internal static Framing RoundFraming(GameArt art) => Framing.For(art[ArtNames.FloorGrass].WorldSize.X * FloorWidthScale);
 
     public static void BuildFigureRound(Scene scene) => Build(heightRound: false);
 
@@ -45,6 +78,7 @@ internal static class GameSceneBuilder
         var engine = GameEngine.Current!;
         GameLayers.SetCollisions(engine.Physics);
         var art = GameArt.Shared;
+        var framing = RoundFraming(art);
         var textures = new SceneObject("SceneTextures").AddBehaviour<SceneTextures>();
 
         var charas = new SceneObject("Charas");
@@ -61,7 +95,7 @@ internal static class GameSceneBuilder
         // The real camera, moved by its brain to the enabled follow camera; its height tints the sky.
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = popPos.Transform.Position + FollowOffset;
-        var mainCamera = cameraObject.AddBehaviour(new Camera { OrthographicSize = ViewSize, Depth = 0f, BackgroundColor = SkyBands()[2].color });
+        var mainCamera = cameraObject.AddBehaviour(new Camera { OrthographicSize = framing.ViewSize, Depth = 0f, BackgroundColor = SkyBands()[2].color });
         cameraObject.AddBehaviour(new CameraBrain { BlendSeconds = 1f });
         cameraObject.AddBehaviour(new GameCameraManager { m_camera = mainCamera, m_colorDatas = SkyBands() });
 
@@ -72,7 +106,14 @@ internal static class GameSceneBuilder
             // The view rises with the tower but stays centred on it: the spawn point follows the
             // character sideways, and the pointer reads the finger through this camera, so
             // following x would let a dragged character carry the view, and itself, away.
-            followCameras[i] = vcam.AddBehaviour(new FollowCamera { Follow = popPos.Transform, Offset = FollowOffset, OrthographicSize = ViewSize, FollowX = false });
+            followCameras[i] = vcam.AddBehaviour(new FollowCamera
+            {
+                Follow = popPos.Transform,
+                Offset = FollowOffset,
+                OrthographicSize = framing.ViewSize,
+                MinimumWidth = framing.ViewWidth,
+                FollowX = false,
+            });
             followCameras[i].Enabled = i == 0;
         }
 
@@ -88,7 +129,7 @@ internal static class GameSceneBuilder
         // Scaled down, the figure stands 2.2 tall; the snapshot keeps its 100 pixels per unit.
         rig.Transform.LocalScale = new Vector3(CharacterScale, CharacterScale, 1f);
         rig.AddBehaviour<IKPartObj>();
-        var character = CharacterBuilder.Build(rig, art);
+        var character = CharacterBuilder.Build(rig, art, framing.SlideReach);
 
         var shotCamera = SnapshotCamera(character.Root, "ShotCamera", GameLayers.CharaBody, textures);
         var handCameraL = SnapshotCamera(character.Root, "HandCameraL", GameLayers.HandL, textures);
@@ -185,8 +226,6 @@ internal static class GameSceneBuilder
     private static Template FloorTemplate(GameArt art, string name, string sprite) => new(name, () =>
     {
         var obj = new SceneObject(name) { Layer = GameLayers.Floor };
-        // Drawn 7 units wide, the floor is stretched to about the view's width: on a narrower one
-        // careful stacks spilled off its ends long before ten figures.
         obj.Transform.LocalScale = new Vector3(FloorWidthScale, 1f, 1f);
         var renderer = obj.AddBehaviour(new SpriteRenderer { Sprite = art[sprite], SortingOrder = -5 });
         var size = renderer.Sprite!.WorldSize;
@@ -236,7 +275,6 @@ internal static class GameSceneBuilder
         var obj = new SceneObject(name, characterRoot);
         obj.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
         var target = new RenderTexture(SnapshotPixels, SnapshotPixels, name);
-        target.Create();
         textures.Add(target);
         var camera = obj.AddBehaviour(new Camera
         {

@@ -10,7 +10,11 @@ namespace PoseStack.Game.Content;
 /// <summary>Small helpers that scene builders use to lay out canvases, images and labels.</summary>
 internal static class UiBuilder
 {
-    /// <summary>A screen-space canvas scaling against the portrait reference size, catching presses.</summary>
+    /// <summary>
+    /// A screen-space canvas scaling against the portrait reference size, catching presses. It
+    /// expands: matched by width, a landscape or wide window blew the layout up until the drop
+    /// button covered the floor and the progress panel the character.
+    /// </summary>
     public static Canvas Canvas(string name, int sortingOrder = 0, SceneObject? parent = null)
     {
         var obj = new SceneObject(name, parent);
@@ -18,6 +22,7 @@ internal static class UiBuilder
         var scaler = obj.AddBehaviour<CanvasScaler>();
         scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(CommonDefines.GAME_CANVAS_WIDTH, CommonDefines.GAME_CANVAS_HEIGHT);
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
         obj.AddBehaviour<UiHitTester>();
         canvas.SortingOrder = sortingOrder;
         return canvas;

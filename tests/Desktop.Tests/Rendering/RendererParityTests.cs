@@ -113,13 +113,13 @@ public class RendererParityTests(ITestOutputHelper output)
             list.Add(FullQuad(atlas, 16));
         }
 
-        // Preparing makes the render target ahead of the first draw, which then reuses it.
-        gpu.Prepare(target);
-        var prepared = Assert.IsType<GpuTexture>(target.BackendHandle).Texture;
+        // The first draw makes the render target; the next reuses it.
+        gpu.Draw(list, target);
+        var made = Assert.IsType<GpuTexture>(target.BackendHandle).Texture;
         var before = gpu.DrawCalls;
         gpu.Draw(list, target);
         Assert.Equal(1, gpu.DrawCalls - before);
-        Assert.Same(prepared, Assert.IsType<GpuTexture>(target.BackendHandle).Texture);
+        Assert.Same(made, Assert.IsType<GpuTexture>(target.BackendHandle).Texture);
 
         // Alternating textures break the batch at every switch; plain rectangles share one white texture.
         list.Reset();

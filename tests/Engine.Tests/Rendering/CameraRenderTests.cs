@@ -47,6 +47,48 @@ public class CameraRenderTests
         Assert.Equal(10, Px.CoveredInRow(snapper.Shot, 50));
     }
 
+    /// <summary>A backend whose pixels differ from the software ones, as a GPU's may at edges.</summary>
+    private sealed class OtherBackend : IRenderer
+    {
+        public int Draws;
+
+        public void Draw(DrawList list, RenderTexture? target)
+        {
+            Draws++;
+            if (target is not null)
+            {
+                Array.Fill(target.Pixels, Px.Green);
+            }
+        }
+
+        public void ReadPixels(RenderTexture source, Texture destination) => Array.Fill(destination.Pixels, Px.Green);
+    }
+
+    /// <summary>
+    /// With a backend attached, a camera still draws and reads its texture in software, so what the
+    /// game shapes from a snapshot is the same in a window as headless; the backend keeps the screen.
+    /// </summary>
+    [Fact]
+    public void CamerasDrawTheirTexturesInSoftwareWhateverTheBackend()
+    {
+        using var f = new RenderFixture();
+        var backend = new OtherBackend();
+        f.Engine.Rendering.Backend = backend;
+        f.Add("red", RenderFixture.SpriteOf(RenderFixture.Solid(Px.Red)), Vector3.Zero);
+        var version = f.Target.Version;
+
+        var shot = f.Shoot();
+
+        Assert.Equal(Px.Red, shot.GetPixel(50, 50));
+        Assert.Equal(Px.Transparent, shot.GetPixel(10, 10));
+        Assert.True(f.Target.Version > version, "a backend showing the texture would not upload the new drawing");
+
+        new SceneObject("screen camera").AddBehaviour(new Camera());
+        f.Engine.RunFrames(1);
+        Assert.Equal(1, backend.Draws);
+        f.Engine.Rendering.Backend = null;
+    }
+
     [Fact]
     public void SpritesLandWhereTheCameraLooksWithTheirTintAndATransparentSurround()
     {

@@ -24,6 +24,28 @@ public class CanvasScalerTests
         Assert.Equal(expected, CanvasScaler.ScaleForScreen(new Vector2(width, height), new Vector2(720, 1280), match), 1e-4f);
     }
 
+    /// <summary>Expanding fits the whole 720 by 1280 layout inside the screen, on whichever axis is shorter, and follows a resize.</summary>
+    [Theory]
+    [InlineData(720, 1280, 1f)]
+    [InlineData(1280, 720, 0.5625f)] // landscape: by height, the layout's sides stay on screen
+    [InlineData(540, 1200, 0.75f)] // taller than the layout: by width
+    [InlineData(1440, 1280, 1f)]
+    public void ExpandFitsTheReferenceInsideTheScreen(int width, int height, float expected)
+    {
+        using var engine = UiScenes.Engine(540, 960);
+        var canvas = UiScenes.Canvas();
+        canvas.SceneObject.GetBehaviour<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Expand;
+        Assert.Equal(0.75f, canvas.ScaleFactor, 1e-4f);
+
+        engine.Input.ScreenWidth = width;
+        engine.Input.ScreenHeight = height;
+        engine.RunFrames(1);
+
+        Assert.Equal(expected, canvas.ScaleFactor, 1e-4f);
+        var rect = canvas.RectTransform.Rect;
+        Assert.True(rect.Width >= 720f - 1e-2f && rect.Height >= 1280f - 1e-2f, $"the canvas is {rect.Width}x{rect.Height} units");
+    }
+
     [Fact]
     public void DefaultsMatchTheWidthAndConstantSizeUsesTheFactor()
     {

@@ -195,7 +195,6 @@ public class PosingRoundTests
         }
 
         // 98 % of the reach, measured from the grab area a little below the handle, then held on its height.
-        Assert.Equal(5.2f, limiter.LimitDis);
         Assert.InRange(character.Transform.Position.X - rest.X, limit - 0.003f, limit + 1e-4f);
 
         // The handles ride along with the body.

@@ -11,8 +11,6 @@ internal sealed class RoundPlayer(GameTestHost host)
 {
     private static GameManager Manager => GameManager.Instance!;
 
-    private static SceneObject Handle(string name) => Manager.m_ikChara.FindChild("IKs")!.FindChild(name)!;
-
     private Vector2 ScreenOf(Vector3 world)
     {
         var p = Camera.Main!.WorldToScreenPoint(world);
@@ -46,47 +44,6 @@ internal sealed class RoundPlayer(GameTestHost host)
         host.MouseUp(ScreenOf(chara.Position + offset + by));
         host.Step(2);
         return held;
-    }
-
-    /// <summary>Pulls both hands in towards the body, which keeps the figure narrow.</summary>
-    public void HandsIn()
-    {
-        // The alternative figure has no handles: it is dropped as it is.
-        if (CharacterObj.Instance!.IsGorilla)
-        {
-            Assert.False(CharacterObj.Instance.m_iks.ActiveInHierarchy);
-            return;
-        }
-
-        Park(new Vector3(-2.6f, 0f, 0f));
-        DragHandle("HandleHandL", new Vector3(0.45f, -0.1f, 0f));
-        DragHandle("HandleHandR", new Vector3(-0.45f, -0.1f, 0f));
-    }
-
-    /// <summary>
-    /// Touches an empty spot beside the character. Pressed far from where it was last left, the
-    /// pointer can pick up a handle that lies between the two places instead of the one pressed.
-    /// </summary>
-    private void Park(Vector3 besideCharacter)
-    {
-        var at = Manager.m_ikChara.Transform.Position + besideCharacter;
-        host.MouseDown(ScreenOf(at));
-        host.Step(3);
-        host.MouseUp(ScreenOf(at));
-        host.Step(2);
-        Assert.Null(Pointer.Instance!.HoldObj);
-    }
-
-    /// <summary>Drags a handle by an offset and checks that it followed the pointer (a reach limit may hold it short).</summary>
-    private void DragHandle(string name, Vector3 by)
-    {
-        var handle = Handle(name).Transform;
-        var chara = Manager.m_ikChara.Transform;
-        var before = handle.Position - chara.Position;
-        var held = Drag(handle.Position, by);
-        Assert.Equal(name, held?.Name);
-        var moved = handle.Position - chara.Position - before;
-        Assert.True(Vector3.Dot(moved, Vector3.Normalize(by)) > 0.2f, $"{name} did not follow the drag: moved {moved}");
     }
 
     /// <summary>Drags the torso sideways, sliding the whole character.</summary>

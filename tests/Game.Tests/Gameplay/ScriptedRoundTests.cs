@@ -1,9 +1,12 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using PoseStack.Engine;
+using PoseStack.Engine.Input;
 using PoseStack.Engine.Rendering;
 using PoseStack.Engine.Services;
 using PoseStack.Game.Content;
+using PoseStack.Tests.Scripts;
 using Vantor;
 
 namespace PoseStack.Game.Tests.Gameplay;
@@ -102,29 +105,45 @@ public class ScriptedRoundTests
         Assert.True(Charas.GetChild(1).Transform.Position.Y > first.Y, "the second figure did not land on the first");
     }
 
+    /// <summary>
+    /// The committed script, recorded from a careful player's mouse, replayed from start-up (the
+    /// logo, then the round) under the seed and screen its first line names: ten figures dropped
+    /// by dragging handles and pressing Drop win the round, then the scene reloads fresh.
+    /// </summary>
     [Fact]
-    public void ARoundPlayedCarefullyThroughTheMouseIsWonThenTheSceneReloadsFresh()
+    public void TheCommittedWinningScriptWinsTheRoundWithTenDropsThenTheSceneReloadsFresh()
     {
-        // A target of 5: at 10, these careful drops lost every seeded round tried (no more than
-        // 6 figures stood before one spilled off the floor's edge into the kill zone).
-        using var host = StartRound(seed: 1, targetPeople: 5);
-        var textures = Texture.LiveCount;
-        var player = new RoundPlayer(host);
+        var seed = int.Parse(WinningRound.Argument("--seed"), CultureInfo.InvariantCulture);
+        var screen = WinningRound.Argument("--screen").Split('x');
+        using var host = GameTestHost.Start(configure: o =>
+        {
+            o.Seed = seed;
+            o.ScreenWidth = int.Parse(screen[0], CultureInfo.InvariantCulture);
+            o.ScreenHeight = int.Parse(screen[1], CultureInfo.InvariantCulture);
+        });
+        var script = new InputScriptPlayer(InputScript.Load(WinningRound.ScriptPath));
+
+        while (GameManager.Instance is null)
+        {
+            host.Step(script);
+        }
+
         var ended = Manager;
-        var prompt = ended.m_letsPlay!;
+        var textures = Texture.LiveCount;
+        var drops = 0;
+        var before = Manager.NowMode;
+        while (Manager.NowMode is GameManager.Mode.IK or GameManager.Mode.Fall)
+        {
+            Assert.True(host.Engine.Time.FrameCount < script.LastFrame + 3600, $"the round had not ended a minute after the script's last frame; {WinningRound.Regenerate}");
+            host.Step(script);
+            drops += before == GameManager.Mode.IK && Manager.NowMode == GameManager.Mode.Fall ? 1 : 0;
+            before = Manager.NowMode;
+        }
 
-        var drops = PlayUntilTheEnd(
-            player,
-            () =>
-            {
-                player.HandsIn();
-
-                // The first grab starts the game.
-                Assert.False(prompt.IsAlive);
-            },
-            maxDrops: 5);
-        Assert.Equal(5, drops);
-        Assert.Equal(GameManager.Mode.Clear, Manager.NowMode);
+        Assert.True(Manager.NowMode == GameManager.Mode.Clear, $"the script no longer wins the round (mode {Manager.NowMode} after {drops} drops); {WinningRound.Regenerate}");
+        Assert.Equal(10, drops);
+        Assert.Equal(10, Charas.ChildCount);
+        Assert.Equal("10", Manager.m_nowText.Text);
         Assert.False(Manager.m_ikModeObj.ActiveSelf);
 
         AssertTheSceneReloadsFresh(host, ended, won: true, textures);
@@ -142,10 +161,12 @@ public class ScriptedRoundTests
             player,
             () =>
             {
-                player.SlideBody(6f);
+                player.SlideBody(8f);
 
-                // Held at the slide's reach, well past the middle of the floor.
-                Assert.InRange(Manager.m_ikChara.Transform.Position.X, 4.5f, 5.2f);
+                // Held at the slide's reach, past the floor's end.
+                var floor = host.Engine.Scheduler.Find<FloorObj>()!.GetBehaviour<SpriteRenderer>()!;
+                var floorEnd = floor.Transform.TransformPoint(new Vector3(floor.Sprite!.LocalBounds.XMax, 0f, 0f)).X;
+                Assert.True(Manager.m_ikChara.Transform.Position.X > floorEnd, $"the slide stopped at {Manager.m_ikChara.Transform.Position.X:0.00}, over the floor that ends at {floorEnd:0.00}");
             },
             maxDrops: 4);
         Assert.Equal(1, drops);

@@ -1,0 +1,69 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using PoseStack.Engine.Services;
+using PoseStack.Tests.Scripts;
+
+namespace PoseStack.Desktop.Tests;
+
+/// <summary>The committed winning script replayed by the real executable in a window.</summary>
+public partial class WinningScriptWindowTests
+{
+    /// <summary>
+    /// Played in a window from start-up, the script wins the round frame for frame as headless
+    /// does, the round reloads, the save file written on quit loads cleanly in the next run, and
+    /// the analytics hold the round's start and its win.
+    /// </summary>
+    [DisplayFact]
+    public void TheScriptWinsInTheWindowAsHeadlessThenTheRoundReloadsAndTheSaveCarriesOver()
+    {
+        string[] replay = [.. WinningRound.ReplayArguments(), "--input", WinningRound.ScriptPath];
+
+        // Headless first, to learn when the round is won; the window then runs on to past the reload.
+        // The round is won after the script's last event, so a frame cap keeps the run going past it.
+        var (headlessCode, headless, headlessErrors) = PosestackProcess.Run([.. replay, "--headless", "--until", "clear", "--frames", "36000", "--data-dir", TestEngines.TempDirectory()]);
+        Assert.True(headlessCode == 0, $"exit {headlessCode}\n{headless}\n{headlessErrors}");
+        var won = RoundLines(headless).LastOrDefault(l => l.Text == Won);
+        Assert.True(won is not null, $"the script no longer wins headless; {WinningRound.Regenerate}\n{headless}");
+
+        // The clear screen's 3 s and the 1.5 s fade come before the reload; a second more to spare.
+        var frames = won.Frame + 330;
+        var data = TestEngines.TempDirectory();
+        var (code, stdout, stderr) = PosestackProcess.Run([.. replay, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data], DisplayServer.Display, timeoutSeconds: 300);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+
+        var lines = RoundLines(stdout);
+        Assert.Equal(["scene 'Logo' loaded", "scene 'Game' loaded", Won, "scene 'Game' loaded"], lines.Select(l => l.Text));
+        Assert.Equal(RoundLines(headless), lines.Take(3));
+
+        var save = new FileInfo(Path.Combine(data, "where.bytes"));
+        Assert.True(save is { Exists: true, Length: > 0 }, $"no save file in {data}");
+        var (nextCode, next, nextErrors) = PosestackProcess.Run(["--headless", "--frames", "1", "--data-dir", data]);
+        Assert.True(nextCode == 0, $"exit {nextCode}\n{next}\n{nextErrors}");
+        Assert.Contains("Load [FirstPlay]1\n", next, StringComparison.Ordinal);
+        Assert.DoesNotMatch("version error|LocalSaveData.Load :|unreadable", next);
+
+        var events = File.ReadAllLines(Path.Combine(data, JsonLinesAnalytics.FileName)).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        Assert.Equal(["game_started", "game_finished"], events.Select(e => e.GetProperty("event").GetString()));
+        Assert.True(events[1].GetProperty("won").GetBoolean());
+    }
+
+    private const string Won = "ゲームクリア";
+
+    /// <summary>The lines that mark the session's course, with the frame each was logged in.</summary>
+    private static List<LogLine> RoundLines(string stdout)
+    {
+        var lines = new List<LogLine>();
+        foreach (Match m in CourseLine().Matches(stdout))
+        {
+            lines.Add(new LogLine(long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), m.Groups[2].Value));
+        }
+
+        return lines;
+    }
+
+    [GeneratedRegex(@"^\[I (\d+)\] (scene '\w+' loaded|ゲームクリア|ゲームオーバー)$", RegexOptions.Multiline)]
+    private static partial Regex CourseLine();
+
+    private sealed record LogLine(long Frame, string Text);
+}

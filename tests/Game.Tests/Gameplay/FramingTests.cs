@@ -1,0 +1,104 @@
+using System.Numerics;
+using PoseStack.Engine;
+using PoseStack.Engine.Physics;
+using PoseStack.Engine.Rendering;
+using PoseStack.Game.Content;
+using Vantor;
+
+namespace PoseStack.Game.Tests.Gameplay;
+
+/// <summary>
+/// What the round's view shows on screens of several shapes, also after the window is resized to
+/// them: both floor ends with sky beside them, and the character whole on screen at either end of
+/// its slide, with its outer arm stretched out, its body clear of the floor's end.
+/// </summary>
+public class FramingTests
+{
+    [Theory]
+    [InlineData(540, 960)] // the default portrait window
+    [InlineData(1280, 720)] // landscape
+    [InlineData(800, 800)]
+    [InlineData(480, 1040)] // narrower than the layout
+    public void BothFloorEndsAndTheCharacterAtEitherEndOfItsSlideStayInView(int width, int height)
+    {
+        using var host = GameTestHost.Start(GameSceneBuilder.FigureSceneName);
+        host.Step(2);
+        host.SetScreenSize(width, height);
+        host.Step(120);
+        var manager = GameManager.Instance!;
+        var floor = host.Engine.Scheduler.Find<FloorObj>()!.SceneObject;
+
+        // Sky beside both ends.
+        var drawn = ScreenRect(floor.GetBehaviour<SpriteRenderer>()!);
+        Assert.InRange(drawn.XMin, 0.02f * width, width * 0.5f);
+        Assert.InRange(drawn.XMax, width * 0.5f, 0.98f * width);
+
+        var walkable = floor.GetBehaviour<BoxCollider2D>()!;
+        var floorEnd = floor.Transform.TransformPoint(new Vector3(walkable.Size.X * 0.5f, 0f, 0f)).X;
+        var player = new RoundPlayer(host);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            player.SlideBody(side * 12f);
+            var hand = manager.m_ikChara.FindChild("IKs")!.FindChild(side < 0f ? "HandleHandL" : "HandleHandR")!;
+            player.Drag(hand.Transform.Position, new Vector3(side * 3f, 0f, 0f));
+
+            var body = manager.m_ikChara.FindChild("Chara")!.FindChild("Body")!.GetBehaviour<SpriteRenderer>()!;
+            var bodyInner = side < 0f ? WorldSpan(body).Max : WorldSpan(body).Min;
+            Assert.True(side * bodyInner > floorEnd, $"at the slide's end the body reaches {bodyInner:0.00}, over the floor that ends at ±{floorEnd:0.00}");
+
+            var renderers = new List<SpriteRenderer>();
+            CollectShown(manager.m_ikChara, renderers);
+            Assert.NotEmpty(renderers);
+            foreach (var renderer in renderers)
+            {
+                var r = ScreenRect(renderer);
+                Assert.True(r.XMin >= 0f && r.XMax <= width && r.YMin >= 0f && r.YMax <= height, $"{renderer.SceneObject.Name} is drawn at {r} on a {width}x{height} screen");
+            }
+        }
+    }
+
+    private static void CollectShown(SceneObject obj, List<SpriteRenderer> into)
+    {
+        if (!obj.ActiveSelf)
+        {
+            return;
+        }
+
+        if (obj.GetBehaviour<SpriteRenderer>() is { Enabled: true, Sprite: not null } renderer)
+        {
+            into.Add(renderer);
+        }
+
+        for (var i = 0; i < obj.ChildCount; i++)
+        {
+            CollectShown(obj.GetChild(i), into);
+        }
+    }
+
+    private static Vector3[] Corners(SpriteRenderer renderer)
+    {
+        var b = renderer.Sprite!.LocalBounds;
+        return
+        [
+            renderer.Transform.TransformPoint(new Vector3(b.XMin, b.YMin, 0f)),
+            renderer.Transform.TransformPoint(new Vector3(b.XMax, b.YMin, 0f)),
+            renderer.Transform.TransformPoint(new Vector3(b.XMin, b.YMax, 0f)),
+            renderer.Transform.TransformPoint(new Vector3(b.XMax, b.YMax, 0f)),
+        ];
+    }
+
+    private static (float Min, float Max) WorldSpan(SpriteRenderer renderer)
+    {
+        var xs = Corners(renderer).Select(c => c.X).ToArray();
+        return (xs.Min(), xs.Max());
+    }
+
+    /// <summary>The renderer's drawn rectangle on screen, in pixels.</summary>
+    private static Rect ScreenRect(SpriteRenderer renderer)
+    {
+        var points = Corners(renderer).Select(c => Camera.Main!.WorldToScreenPoint(c)).ToArray();
+        var x = points.Min(p => p.X);
+        var y = points.Min(p => p.Y);
+        return new Rect(x, y, points.Max(p => p.X) - x, points.Max(p => p.Y) - y);
+    }
+}

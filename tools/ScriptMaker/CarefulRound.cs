@@ -1,0 +1,272 @@
+using System.Globalization;
+using System.Numerics;
+using BaseSystem;
+using PoseStack.Desktop;
+using PoseStack.Desktop.Hosting;
+using PoseStack.Engine;
+using PoseStack.Engine.Cameras;
+using PoseStack.Engine.Rendering;
+using PoseStack.Engine.UI;
+using PoseStack.Game.Content;
+using Vantor;
+
+namespace PoseStack.Tools.ScriptMaker;
+
+/// <summary>
+/// One session of <c>posestack --seed N</c> (the logo, then the round) on a fresh data folder,
+/// played headless through the left mouse button only, as a careful player plays: once the tower
+/// is still, slide the character over the tower's top, tuck its hands and feet in, press Drop.
+/// Every frame's input goes through the executable's own frame step and recorder, so the script
+/// it writes replays the session exactly.
+/// </summary>
+internal sealed class CarefulRound
+{
+    /// <summary>Ten minutes of play; a round not over by then counts as lost.</summary>
+    private const int MaxFrames = 60 * 60 * 10;
+
+    /// <summary>How far from the floor's middle the character is slid at most: a figure resting near an end is no place to aim at.</summary>
+    private const float SlideLimit = 0.5f;
+
+    private const int DragFrames = 20;
+
+    private readonly GameEngine _engine;
+    private readonly InputScripting _scripting;
+    private Vector2 _mouse;
+    private bool _held;
+
+    private CarefulRound(GameEngine engine, InputScripting scripting)
+    {
+        _engine = engine;
+        _scripting = scripting;
+    }
+
+    public bool Won { get; private set; }
+
+    public int Drops { get; private set; }
+
+    public long EndFrame => _engine.Time.FrameCount;
+
+    /// <summary>The recorded input script.</summary>
+    public string Script { get; private set; } = "";
+
+    /// <summary>The command line that replays the session.</summary>
+    public string ReplayCommand { get; private set; } = "";
+
+    public static CarefulRound Play(int seed, int width, int height)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "posestack-scriptmaker", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var recording = Path.Combine(folder, "input.txt");
+        var launch = new LaunchOptions
+        {
+            Headless = true,
+            Seed = seed,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            DataDirectory = Path.Combine(folder, "data"),
+            RecordFile = recording,
+        };
+        var options = PoseStack.Desktop.Program.EngineOptionsFor(launch);
+        options.LogToConsole = false;
+        CarefulRound round;
+        using (var scripting = InputScripting.From(launch))
+        {
+            using var engine = new GameEngine(options);
+            GameContent.Start(engine, GameContent.FirstScene);
+            round = new CarefulRound(engine, scripting);
+            round.PlayToTheEnd();
+            engine.Shutdown();
+        }
+
+        round.Script = File.ReadAllText(recording);
+        round.ReplayCommand = string.Create(CultureInfo.InvariantCulture, $"posestack --seed {seed} --screen {width}x{height}");
+        Directory.Delete(folder, recursive: true);
+        return round;
+    }
+
+    private static GameManager? Manager => GameManager.Instance;
+
+    private void PlayToTheEnd()
+    {
+        while (EndFrame < MaxFrames)
+        {
+            if (Manager is { NowMode: GameManager.Mode.Clear or GameManager.Mode.Over } ended)
+            {
+                Won = ended.NowMode == GameManager.Mode.Clear;
+                return;
+            }
+
+            if (!ReadyToPose())
+            {
+                Frame();
+                continue;
+            }
+
+            // A moment to look before the hand moves.
+            Frames(10);
+            PoseAndDrop();
+        }
+    }
+
+    /// <summary>The round poses, nothing falls, the spawn point and the view have come to rest, and no fade runs.</summary>
+    private bool ReadyToPose()
+    {
+        var manager = Manager;
+        var pop = PopPos.Instance;
+        var camera = _engine.Scenes.FindRoot("Main Camera")?.GetBehaviour<CameraBrain>();
+        return manager is { NowMode: GameManager.Mode.IK, IsFall: false, FallObjCount: 0 }
+            && ShotCameraManager.Instance is { IsShot: false }
+            && pop is not null && MathF.Abs(pop.Transform.Position.Y - pop.Y) < 0.005f
+            && camera is { IsBlending: false }
+            && FadeManager.instance?.IsFading() != true;
+    }
+
+    private void PoseAndDrop()
+    {
+        var character = _engine.Scenes.FindByPath("IKMode/CharacterRig/Character")!;
+        var iks = character.FindChild("IKs")!;
+
+        // The character first: the limbs' goals follow it.
+        var body = character.FindChild("BodyGrab")!;
+        var slideTo = System.Math.Clamp(TowerTopX(), -SlideLimit, SlideLimit);
+        Drag(body, character, () => body.Transform.Position + new Vector3(slideTo - character.Transform.Position.X, 0f, 0f));
+
+        if (iks.ActiveInHierarchy)
+        {
+            var chara = character.FindChild("Chara")!;
+            Tuck(iks.FindChild("HandleHandL")!, chara.FindChild("UpperArmL")!, chara, degreesOut: -10f, reach: 0.4f);
+            Tuck(iks.FindChild("HandleHandR")!, chara.FindChild("UpperArmR")!, chara, degreesOut: 10f, reach: 0.4f);
+            Tuck(iks.FindChild("HandleFootL")!, chara.FindChild("ThighL")!, chara, degreesOut: -4f, reach: 0.45f);
+            Tuck(iks.FindChild("HandleFootR")!, chara.FindChild("ThighR")!, chara, degreesOut: 4f, reach: 0.45f);
+        }
+
+        PressDrop();
+    }
+
+    /// <summary>
+    /// Drags a limb's handle to hang from its shoulder or hip along the body's own down direction,
+    /// turned out a little and folded to a part of its reach: a compact figure topples less.
+    /// </summary>
+    private void Tuck(SceneObject handle, SceneObject limbRoot, SceneObject chara, float degreesOut, float reach)
+    {
+        var limiter = handle.FindChild("Grab")!.GetBehaviour<IKSpriteObj>()!;
+        var angle = degreesOut * (MathF.PI / 180f);
+        var offset = new Vector3(MathF.Sin(angle), -MathF.Cos(angle), 0f) * (limiter.LimitDis * reach);
+        Drag(handle, handle, () => limbRoot.Transform.Position + Vector3.Transform(offset, chara.Transform.Rotation));
+    }
+
+    /// <summary>
+    /// Presses on a grab area, checks that the pointer holds what was meant, and moves it to a
+    /// goal over some frames. A grab that picked up something else is let go at once.
+    /// </summary>
+    private void Drag(SceneObject grab, SceneObject expected, Func<Vector3> goal)
+    {
+        Park(grab);
+        var from = grab.Transform.Position;
+        var to = goal();
+        Press(from);
+        Frames(4);
+        if (Pointer.Instance?.HoldObj != expected)
+        {
+            Release();
+            return;
+        }
+
+        for (var i = 1; i <= DragFrames; i++)
+        {
+            MoveTo(Vector3.Lerp(from, to, i / (float)DragFrames));
+        }
+
+        Release();
+    }
+
+    /// <summary>
+    /// Touches empty sky level with the grab, on the side towards the middle of the screen: the
+    /// pointer only follows a pressed button, and pressed far from where it was left it can pick
+    /// up a handle that lies in between.
+    /// </summary>
+    private void Park(SceneObject grab)
+    {
+        var character = grab.Transform.Position;
+        var side = ScreenOf(character).X < _engine.Input.ScreenWidth * 0.5f ? 1f : -1f;
+        Press(character + new Vector3(side * 2f, 0f, 0f));
+        Frames(3);
+        Release();
+    }
+
+    private void PressDrop()
+    {
+        var button = _engine.Scenes.FindByPath("IKMode/PoseCanvas/DropButton")!.GetBehaviour<RectTransform>()!.WorldRect;
+        _mouse = new Vector2(button.X + button.Width * 0.5f, button.Y + button.Height * 0.5f);
+        _held = true;
+        Frame(down: true);
+        Frames(2);
+        Release();
+        for (var i = 0; i < 30 && Manager?.NowMode == GameManager.Mode.IK; i++)
+        {
+            Frame();
+        }
+
+        Drops += Manager?.NowMode == GameManager.Mode.IK ? 0 : 1;
+    }
+
+    /// <summary>The x of the highest figure in the tower, or the middle before the first.</summary>
+    private float TowerTopX()
+    {
+        var figures = HeightMeasurement.Instance?.CharaParent;
+        var x = 0f;
+        var top = float.NegativeInfinity;
+        for (var i = 0; figures is not null && i < figures.ChildCount; i++)
+        {
+            var p = figures.GetChild(i).Transform.Position;
+            if (p.Y > top)
+            {
+                (top, x) = (p.Y, p.X);
+            }
+        }
+
+        return x;
+    }
+
+    private Vector2 ScreenOf(Vector3 world)
+    {
+        var p = Camera.Main!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private void Press(Vector3 world)
+    {
+        _mouse = ScreenOf(world);
+        _held = true;
+        Frame(down: true);
+    }
+
+    private void MoveTo(Vector3 world)
+    {
+        _mouse = ScreenOf(world);
+        Frame();
+    }
+
+    /// <summary>Lets go where the pointer is; the pointer drops its handle on the first frame without the button.</summary>
+    private void Release()
+    {
+        _held = false;
+        Frame(up: true);
+        Frames(2);
+    }
+
+    private void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Frame();
+        }
+    }
+
+    private void Frame(bool down = false, bool up = false) =>
+        HeadlessHost.RunFrame(_engine, _scripting, input =>
+        {
+            input.MousePosition = _mouse;
+            input.SetMouseButton(0, down, up, _held);
+        });
+}
