@@ -48,9 +48,9 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     private Routine? m_coroutine;
     private HeightMeasurement? m_heightMeasurement;
 
-    /// <summary>The change back to posing, run again for every figure on the same routine object.</summary>
-    private readonly ToPosingRoutine m_toPosing;
-    private Routine? m_toPosingRoutine;
+    /// <summary>The mode changes, run again for every figure on the same step routine and routine object.</summary>
+    private readonly ChangeModeRoutine m_changeMode;
+    private Routine? m_changeModeRoutine;
 
     /// <summary>The count label's texts for 0 to the target, made in the scene's first frame so showing a count allocates nothing.</summary>
     private string[] m_countTexts = [];
@@ -58,7 +58,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
 
     public GameManager()
     {
-        m_toPosing = new ToPosingRoutine(this);
+        m_changeMode = new ChangeModeRoutine(this);
     }
 
     /// <summary>True while a figure moves, or until the tower has been quiet for the wait time.</summary>
@@ -183,11 +183,11 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         Engine.Services.Analytics.GameFinished(false, 0, "0");
     }
 
-    /// <summary>The set-up runs on the routine object the changes back to posing use afterwards, made in the scene's first frame.</summary>
+    /// <summary>The set-up runs on the routine object the mode changes use afterwards, made in the scene's first frame.</summary>
     protected override void OnFirstFrame()
     {
         MakeLabelTexts();
-        StartRoutine(CoSetup(), ref m_toPosingRoutine);
+        StartRoutine(CoSetup(), ref m_changeModeRoutine);
     }
 
     protected override void OnEveryFrame()
@@ -203,7 +203,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
             // the routine is only made when there is a change to run (no garbage every frame).
             if (m_nowMode == Mode.Fall)
             {
-                m_coroutine = StartRoutine(m_toPosing.Begin(), ref m_toPosingRoutine);
+                m_coroutine = StartRoutine(Co_ChangeMode(Mode.IK), ref m_changeModeRoutine);
             }
 
             if (m_nowMode == Mode.IK)
@@ -222,8 +222,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         }
         else if (m_nowMode == Mode.IK)
         {
-            // Changing to Fall never waits, so it runs at once, as the first step of a routine would.
-            ChangeMode(Mode.Fall);
+            m_coroutine = StartRoutine(Co_ChangeMode(Mode.Fall), ref m_changeModeRoutine);
         }
     }
 
@@ -261,6 +260,12 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
 
     private string CountText(int count) =>
         (uint)count < (uint)m_countTexts.Length ? m_countTexts[count] : count.ToString("0", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The mode change as a step routine: back to posing measures, waits <see cref="WaitBeforePosing"/>
+    /// and shows the posing objects; the other changes end in their first step.
+    /// </summary>
+    private IEnumerator Co_ChangeMode(Mode mode) => m_changeMode.Begin(mode);
 
     /// <summary>Changes to Fall, Clear or Over; none of them waits.</summary>
     private void ChangeMode(Mode mode)
@@ -383,18 +388,21 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     }
 
     /// <summary>
-    /// The change back to posing as a step routine that can be run again: its first step is
+    /// <see cref="Co_ChangeMode"/> as a step routine that can be run again (a compiler-made iterator
+    /// would be a new object every figure): back to posing, its first step is
     /// <see cref="BeginPosing"/>, then it waits <see cref="WaitBeforePosing"/> and ends with
-    /// <see cref="FinishPosing"/>. A compiler-made iterator would be a new object every time.
+    /// <see cref="FinishPosing"/>; any other change is made in the first step.
     /// </summary>
-    private sealed class ToPosingRoutine(GameManager manager) : IEnumerator
+    private sealed class ChangeModeRoutine(GameManager manager) : IEnumerator
     {
         private int m_step;
+        private Mode m_mode;
 
         public object? Current { get; private set; }
 
-        public ToPosingRoutine Begin()
+        public ChangeModeRoutine Begin(Mode mode)
         {
+            m_mode = mode;
             m_step = 0;
             Current = null;
             return this;
@@ -404,6 +412,11 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         {
             switch (m_step)
             {
+                case 0 when m_mode != Mode.IK:
+                    m_step = 2;
+                    manager.ChangeMode(m_mode);
+                    return false;
+
                 case 0:
                     m_step = 1;
                     if (!manager.BeginPosing())
@@ -426,6 +439,6 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
             }
         }
 
-        public void Reset() => Begin();
+        public void Reset() => Begin(m_mode);
     }
 }
