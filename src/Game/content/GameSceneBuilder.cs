@@ -245,7 +245,7 @@ internal static class GameSceneBuilder
     private static void Decorations(GameArt art)
     {
         var sky = new SceneObject("Decorations");
-        Decoration(sky, art, ArtNames.Sun, new Vector3(-3.1f, 11.5f, 0f), 0.5f, 0.15f);
+        Decoration(sky, art, ArtNames.Sun, new Vector3(-4.2f, 9.3f, 0f), 0.5f, 0.15f);
         Decoration(sky, art, ArtNames.Star, new Vector3(3.2f, 19f, 0f), 0.6f, -0.4f);
         Decoration(sky, art, ArtNames.Pinwheel, new Vector3(-3.0f, 26f, 0f), 0.5f, 1.2f);
         Decoration(sky, art, ArtNames.Star, new Vector3(2.6f, 33f, 0f), 0.45f, 0.3f);
