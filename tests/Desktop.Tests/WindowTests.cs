@@ -21,6 +21,16 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void ARunOfOneFrameStillPresentsIt()
+    {
+        var (code, stdout, stderr) = PosestackProcess.Run(["--frames", "1", "--data-dir", TestEngines.TempDirectory()], DisplayServer.Display);
+
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Contains("first frame presented (window)", stdout, StringComparison.Ordinal);
+        Assert.Contains("window: 1 frames in", stdout, StringComparison.Ordinal);
+    }
+
+    [DisplayFact]
     public void AnAutoplayRoundInTheWindowStopsTheRunWhenItEnds()
     {
         var data = TestEngines.TempDirectory();

@@ -34,6 +34,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private GpuRenderer? _gpu;
     private bool? _focusChange;
     private bool _presented;
+    private bool _lastFrameRun;
+    private int _updatesAfterLastFrame;
     private int _frameRate;
 
     public WindowHost(GameEngine engine, LaunchOptions options, InputScripting? scripting = null, RoundEndWatch? until = null)
@@ -81,6 +83,18 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_lastFrameRun)
+        {
+            // No further frame runs: the framework draws the last one after this update (and
+            // EndDraw closes the window), unless it keeps skipping draws to catch up.
+            if (++_updatesAfterLastFrame > 2)
+            {
+                Exit();
+            }
+
+            return;
+        }
+
         SetFrameRate(_engine.Time.TargetFrameRate > 0 ? _engine.Time.TargetFrameRate : DefaultFrameRate);
         TrackWindowSize();
 
@@ -122,11 +136,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _engine.RunFrame(1f / _frameRate);
         Frames++;
         Screenshots.TakeOnF12(_engine);
-        if (_engine.QuitRequested || (_maxFrames is int max && Frames >= max) || _until is { Reached: true })
-        {
-            Exit();
-        }
-
+        // The last frame is still drawn and presented before the window closes (see EndDraw).
+        _lastFrameRun = _engine.QuitRequested || (_maxFrames is int max && Frames >= max) || _until is { Reached: true };
         base.Update(gameTime);
     }
 
@@ -144,6 +155,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         {
             _presented = true;
             FirstFrame.Log(_engine, "window");
+        }
+
+        if (_lastFrameRun)
+        {
+            Exit();
         }
     }
 
