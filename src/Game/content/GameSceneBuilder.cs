@@ -42,14 +42,17 @@ internal static class GameSceneBuilder
     /// How far the torso slides the character and how much the view shows, all from the floor's
     /// width. The slide carries the character's body just clear of either floor end, so a figure
     /// dropped beside the tower is lost; the view is wide enough to show the character whole at
-    /// either end of the slide, so a player always sees both floor ends. The view keeps the
-    /// canvases' portrait shape at the least and grows along the longer axis of any other screen,
-    /// as the canvases do, so the world and the round's UI keep their places on every screen.
+    /// either end of the slide, so a player always sees both floor ends. A portrait screen's view
+    /// grows taller to show that width; a wide screen's keeps <see cref="ViewSize"/> and shows more
+    /// sky beside the floor, so the figures stay large on a landscape window.
     /// </summary>
     internal readonly record struct Framing(float FloorHalfWidth, float SlideReach, float ViewWidth)
     {
-        /// <summary>Half the height of the least view.</summary>
-        public float ViewSize => ViewWidth * 0.5f * CommonDefines.GAME_CANVAS_HEIGHT / CommonDefines.GAME_CANVAS_WIDTH;
+        /// <summary>
+        /// Half the height of the least view: room above the spawn point for the drop and below it
+        /// for the floor, which stays clear above the start prompt on any screen shape.
+        /// </summary>
+        public const float ViewSize = 8f;
 
         public static Framing For(float floorWidth)
         {
@@ -95,7 +98,7 @@ internal static class GameSceneBuilder
         // The real camera, moved by its brain to the enabled follow camera; its height tints the sky.
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = popPos.Transform.Position + FollowOffset;
-        var mainCamera = cameraObject.AddBehaviour(new Camera { OrthographicSize = framing.ViewSize, Depth = 0f, BackgroundColor = SkyBands()[2].color });
+        var mainCamera = cameraObject.AddBehaviour(new Camera { Depth = 0f, BackgroundColor = SkyBands()[2].color });
         cameraObject.AddBehaviour(new CameraBrain { BlendSeconds = 1f });
         cameraObject.AddBehaviour(new GameCameraManager { m_camera = mainCamera, m_colorDatas = SkyBands() });
 
@@ -110,12 +113,15 @@ internal static class GameSceneBuilder
             {
                 Follow = popPos.Transform,
                 Offset = FollowOffset,
-                OrthographicSize = framing.ViewSize,
+                OrthographicSize = Framing.ViewSize,
                 MinimumWidth = framing.ViewWidth,
                 FollowX = false,
             });
             followCameras[i].Enabled = i == 0;
         }
+
+        // From the first frame on, so the pointer reads the finger through the view it will keep.
+        mainCamera.OrthographicSize = followCameras[0].OrthographicSizeFor(mainCamera.Aspect);
 
         // Everything of the posing mode: the character on its rig, the pointer, the drop control.
         var ikMode = new SceneObject("IKMode");

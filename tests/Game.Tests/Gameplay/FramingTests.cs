@@ -2,6 +2,7 @@ using System.Numerics;
 using PoseStack.Engine;
 using PoseStack.Engine.Physics;
 using PoseStack.Engine.Rendering;
+using PoseStack.Engine.UI;
 using PoseStack.Game.Content;
 using Vantor;
 
@@ -9,8 +10,9 @@ namespace PoseStack.Game.Tests.Gameplay;
 
 /// <summary>
 /// What the round's view shows on screens of several shapes, also after the window is resized to
-/// them: both floor ends with sky beside them, and the character whole on screen at either end of
-/// its slide, with its outer arm stretched out, its body clear of the floor's end.
+/// them: both floor ends with sky beside them, the floor's top above the start prompt, and the
+/// character whole on screen at either end of its slide, with its outer arm stretched out, its body
+/// clear of the floor's end.
 /// </summary>
 public class FramingTests
 {
@@ -28,10 +30,12 @@ public class FramingTests
         var manager = GameManager.Instance!;
         var floor = host.Engine.Scheduler.Find<FloorObj>()!.SceneObject;
 
-        // Sky beside both ends.
+        // Sky beside both ends, and the floor's top above the start prompt, not behind it.
         var drawn = ScreenRect(floor.GetBehaviour<SpriteRenderer>()!);
         Assert.InRange(drawn.XMin, 0.02f * width, width * 0.5f);
         Assert.InRange(drawn.XMax, width * 0.5f, 0.98f * width);
+        var prompt = manager.m_letsPlay!.GetBehaviour<RectTransform>()!.WorldRect;
+        Assert.True(drawn.YMax > prompt.YMax, $"the floor's top at {drawn.YMax:0} is behind the start prompt, whose top is at {prompt.YMax:0}");
 
         var walkable = floor.GetBehaviour<BoxCollider2D>()!;
         var floorEnd = floor.Transform.TransformPoint(new Vector3(walkable.Size.X * 0.5f, 0f, 0f)).X;
