@@ -815,9 +815,22 @@ public sealed class PhysicsWorld2D
 
         c.Owner = owner;
         c.FixtureBody = body;
+        c.SeenVersion = c.Transform.Version;
+        BuildPieces(c, owner, body, framePosition, frameAngle);
+        if (owner is not null)
+        {
+            body.Awake = true;
+        }
+    }
+
+    /// <summary>
+    /// Makes the collider's pieces in the frame of its owner (or its own), with the owner's material,
+    /// through <see cref="AddFixture"/>: on <paramref name="body"/> when given, else only kept.
+    /// </summary>
+    private void BuildPieces(Collider2D c, Rigidbody2D? owner, Body? body, Vector2 framePosition, float frameAngle)
+    {
         var toBody = Planar.To2D(c.Transform.LocalToWorld) * Planar.InverseFrame(framePosition, frameAngle);
         c.ToBody = toBody;
-        c.SeenVersion = c.Transform.Version;
         _building = c;
         _buildBody = body;
         _buildDensity = owner?.Density ?? 1f;
@@ -835,11 +848,6 @@ public sealed class PhysicsWorld2D
         {
             _building = null;
             _buildBody = null;
-        }
-
-        if (owner is not null)
-        {
-            body.Awake = true;
         }
     }
 
@@ -900,25 +908,7 @@ public sealed class PhysicsWorld2D
             Planar.FrameOf(c.Transform, out framePosition, out frameAngle);
         }
 
-        var toBody = Planar.To2D(c.Transform.LocalToWorld) * Planar.InverseFrame(framePosition, frameAngle);
-        c.ToBody = toBody;
-        _building = c;
-        _buildBody = null;
-        _buildDensity = owner?.Density ?? 1f;
-        _buildFriction = c.Friction ?? owner?.Friction ?? DefaultFriction;
-        _buildRestitution = c.Bounciness ?? owner?.Bounciness ?? 0f;
-        c.BuiltShapeVersion = c.ShapeVersion;
-        c.BuiltDensity = _buildDensity;
-        c.BuiltFriction = _buildFriction;
-        c.BuiltRestitution = _buildRestitution;
-        try
-        {
-            c.BuildShapes(this, toBody);
-        }
-        finally
-        {
-            _building = null;
-        }
+        BuildPieces(c, owner, body: null, framePosition, frameAngle);
 
         // An own body as World.CreateBody makes one before adding it: static, at rest, with no fixtures.
         (c.Parked, c.Fixtures) = (c.Fixtures, c.Parked);
