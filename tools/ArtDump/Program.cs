@@ -4,7 +4,7 @@ using PoseStack.Engine.Rendering;
 using PoseStack.Game.Content.Art;
 
 // dotnet run --project tools/ArtDump -- OUT_DIR: writes every atlas, and a line-up of the looks
-// standing at rest, as raw RGBA (top row first) and, where ImageMagick is installed, as PNG.
+// standing at rest and posed, as PNG files.
 var dir = args.Length > 0 ? args[0] : "out/art";
 Directory.CreateDirectory(dir);
 var watch = Stopwatch.StartNew();
@@ -113,29 +113,6 @@ static void Blit(Texture target, Sprite sprite, Vector2 at, float degrees)
 
 static void Write(Texture texture, string path)
 {
-    var bytes = new byte[texture.Width * texture.Height * 4];
-    for (var y = 0; y < texture.Height; y++)
-    {
-        for (var x = 0; x < texture.Width; x++)
-        {
-            var c = texture.GetPixel(x, texture.Height - 1 - y);
-            var o = (y * texture.Width + x) * 4;
-            bytes[o] = (byte)c;
-            bytes[o + 1] = (byte)(c >> 8);
-            bytes[o + 2] = (byte)(c >> 16);
-            bytes[o + 3] = (byte)(c >> 24);
-        }
-    }
-
-    File.WriteAllBytes(path + ".rgba", bytes);
-    try
-    {
-        using var convert = Process.Start("convert", $"-size {texture.Width}x{texture.Height} -depth 8 rgba:{path}.rgba {path}.png");
-        convert?.WaitForExit();
-        Console.WriteLine($"{path}.png {texture.Width}x{texture.Height}");
-    }
-    catch (System.ComponentModel.Win32Exception)
-    {
-        Console.WriteLine($"{path}.rgba {texture.Width}x{texture.Height} (no ImageMagick for the PNG)");
-    }
+    PngWriter.Write(path + ".png", texture);
+    Console.WriteLine($"{path}.png {texture.Width}x{texture.Height}");
 }
