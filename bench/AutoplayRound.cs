@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using PoseStack.Engine;
 using PoseStack.Game.Content;
+using PoseStack.Game.Tests.Soak;
 using Vantor;
 
 namespace PoseStack.Bench;
@@ -18,21 +19,20 @@ internal sealed class AutoplayRound : IDisposable
     /// <summary>A round that neither wins nor loses within ten minutes of game time is stopped.</summary>
     private const int MaxFrames = 60 * 60 * 10;
 
-    private readonly string _data;
+    private readonly AutoplayEngine _autoplay;
     private bool _ended;
     private bool _roundEvent;
 
     public AutoplayRound(int seed, string scene = GameSceneBuilder.FigureSceneName)
     {
-        _data = Path.Combine(Path.GetTempPath(), "posestack-bench", Guid.NewGuid().ToString("N"));
-        Engine = new GameEngine(new EngineOptions { DataDirectory = _data, Seed = seed, Autoplay = true, LogToFile = false, LogToConsole = false });
+        _autoplay = new AutoplayEngine(seed, "posestack-bench");
         Engine.Log.Written += OnLog;
         var started = Stopwatch.GetTimestamp();
         GameContent.Start(Engine, scene);
         StartUp = Stopwatch.GetElapsedTime(started);
     }
 
-    public GameEngine Engine { get; }
+    public GameEngine Engine => _autoplay.Engine;
 
     /// <summary>Registering the scenes, the start-up entry and building the first scene.</summary>
     public TimeSpan StartUp { get; }
@@ -148,18 +148,7 @@ internal sealed class AutoplayRound : IDisposable
     public void Dispose()
     {
         Engine.Log.Written -= OnLog;
-        Engine.Dispose();
-        try
-        {
-            if (Directory.Exists(_data))
-            {
-                Directory.Delete(_data, recursive: true);
-            }
-        }
-        catch (IOException)
-        {
-            // A file still open only leaves a temporary folder behind.
-        }
+        _autoplay.Dispose();
     }
 
     private void OnLog(LogEntry entry)

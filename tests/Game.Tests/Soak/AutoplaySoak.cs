@@ -25,19 +25,18 @@ public sealed class AutoplaySoak : IDisposable
 
     private const float Frame = 1f / 60f;
 
-    private readonly string _data;
+    private readonly AutoplayEngine _autoplay;
     private int _ends;
     private bool _lastWon;
 
     public AutoplaySoak(int seed)
     {
-        _data = Path.Combine(Path.GetTempPath(), "posestack-soak", Guid.NewGuid().ToString("N"));
-        Engine = new GameEngine(new EngineOptions { DataDirectory = _data, Seed = seed, Autoplay = true, LogToFile = false, LogToConsole = false });
+        _autoplay = new AutoplayEngine(seed, "posestack-soak");
         Engine.Log.Written += OnLog;
         GameContent.Start(Engine, GameSceneBuilder.FigureSceneName);
     }
 
-    public GameEngine Engine { get; }
+    public GameEngine Engine => _autoplay.Engine;
 
     /// <summary>One line per round, in order.</summary>
     public List<SoakRound> Rounds { get; } = [];
@@ -81,18 +80,7 @@ public sealed class AutoplaySoak : IDisposable
     public void Dispose()
     {
         Engine.Log.Written -= OnLog;
-        Engine.Dispose();
-        try
-        {
-            if (Directory.Exists(_data))
-            {
-                Directory.Delete(_data, recursive: true);
-            }
-        }
-        catch (IOException)
-        {
-            // A file still held open only leaves a temporary folder behind.
-        }
+        _autoplay.Dispose();
     }
 
     private void Check(SoakRound round)
