@@ -211,22 +211,8 @@ internal sealed class CarefulRound
     }
 
     /// <summary>The x of the highest figure in the tower, or the middle before the first.</summary>
-    private float TowerTopX()
-    {
-        var figures = HeightMeasurement.Instance?.CharaParent;
-        var x = 0f;
-        var top = float.NegativeInfinity;
-        for (var i = 0; figures is not null && i < figures.ChildCount; i++)
-        {
-            var p = figures.GetChild(i).Transform.Position;
-            if (p.Y > top)
-            {
-                (top, x) = (p.Y, p.X);
-            }
-        }
-
-        return x;
-    }
+    private static float TowerTopX() =>
+        HeightMeasurement.Instance is { } tower && tower.TryGetTopFigureX(out var x) ? x : 0f;
 
     private Vector2 ScreenOf(Vector3 world)
     {

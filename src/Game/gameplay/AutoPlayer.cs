@@ -204,28 +204,10 @@ public sealed class AutoPlayer : Behaviour
     }
 
     /// <summary>The x of the highest figure in the tower, or the character's own x before the first.</summary>
-    private float TowerTopX()
-    {
-        var figures = HeightMeasurement.Instance?.CharaParent;
-        var x = m_bodyHandle.SceneObject.Parent!.Transform.Position.X;
-        if (figures is null)
-        {
-            return x;
-        }
-
-        var top = float.NegativeInfinity;
-        for (var i = 0; i < figures.ChildCount; i++)
-        {
-            var p = figures.GetChild(i).Transform.Position;
-            if (p.Y > top)
-            {
-                top = p.Y;
-                x = p.X;
-            }
-        }
-
-        return x;
-    }
+    private float TowerTopX() =>
+        HeightMeasurement.Instance is { } tower && tower.TryGetTopFigureX(out var x)
+            ? x
+            : m_bodyHandle.SceneObject.Parent!.Transform.Position.X;
 
     private static float MoveToward(float from, float to, float step) =>
         MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;

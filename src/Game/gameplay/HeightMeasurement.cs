@@ -68,6 +68,24 @@ public sealed class HeightMeasurement : SingletonBehaviour<HeightMeasurement>
         pop.Y = hit.Point.Y + m_popHeight;
     }
 
+    /// <summary>The x of the highest figure in the tower; false while none has been dropped.</summary>
+    public bool TryGetTopFigureX(out float x)
+    {
+        x = 0f;
+        var top = float.NegativeInfinity;
+        var figures = CharaParent;
+        for (var i = 0; i < figures.ChildCount; i++)
+        {
+            var p = figures.GetChild(i).Transform.Position;
+            if (p.Y > top)
+            {
+                (top, x) = (p.Y, p.X);
+            }
+        }
+
+        return figures.ChildCount > 0;
+    }
+
     protected override void OnFirstFrame()
     {
         m_floorPos = m_floor.Transform.Position;
