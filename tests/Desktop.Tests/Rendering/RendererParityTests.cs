@@ -9,17 +9,16 @@ namespace PoseStack.Desktop.Tests.Rendering;
 
 public class RendererParityTests(ITestOutputHelper output)
 {
-    private const int ScreenSize = 200;
+    private const int ScreenSize = GraphicsHost.Size;
 
     // Largest per-channel difference allowed between the backends. Both snap corners to 1/256 pixel
     // and use 8-bit filter weights; rounding in the driver's blend and filter units differs slightly.
     private const int Tolerance = 4;
 
     [DisplayFact]
-    public void BothBackendsDrawTheSameFrame()
+    public void BothBackendsDrawTheSameFrame() => GraphicsHost.Run(device =>
     {
-        using var host = new GraphicsHost(ScreenSize, ScreenSize);
-        using var gpu = new GpuRenderer(host.Device);
+        using var gpu = new GpuRenderer(device);
         using var engine = NewEngine();
         BuildScene();
 
@@ -43,7 +42,7 @@ public class RendererParityTests(ITestOutputHelper output)
         // The back buffer gets the same picture when the screen list is drawn straight to it.
         gpu.Draw(engine.Rendering.ScreenList, null);
         var back = new uint[ScreenSize * ScreenSize];
-        host.Device.GetBackBufferData(back);
+        device.GetBackBufferData(back);
         var worst = 0;
         for (var y = 0; y < ScreenSize; y++)
         {
@@ -58,13 +57,12 @@ public class RendererParityTests(ITestOutputHelper output)
 
         output.WriteLine($"back buffer max colour difference {worst}");
         Assert.True(worst <= Tolerance, $"back buffer differs by up to {worst}");
-    }
+    });
 
     [DisplayFact]
-    public void TexturesUploadWhenTheirVersionMovesAndDestroyFreesTheGpuCopy()
+    public void TexturesUploadWhenTheirVersionMovesAndDestroyFreesTheGpuCopy() => GraphicsHost.Run(device =>
     {
-        using var host = new GraphicsHost();
-        using var gpu = new GpuRenderer(host.Device);
+        using var gpu = new GpuRenderer(device);
         var target = new RenderTexture(8, 8);
         var texture = new Engine.Rendering.Texture(2, 2);
         Array.Fill(texture.Pixels, 0xFF0000FFu);
@@ -97,13 +95,12 @@ public class RendererParityTests(ITestOutputHelper output)
         gpu.ReadPixels(target, read);
         Assert.Equal(0u, read.GetPixel(3, 3));
         target.Destroy();
-    }
+    });
 
     [DisplayFact]
-    public void QuadsSharingATextureGoOutInOneDrawCall()
+    public void QuadsSharingATextureGoOutInOneDrawCall() => GraphicsHost.Run(device =>
     {
-        using var host = new GraphicsHost();
-        using var gpu = new GpuRenderer(host.Device);
+        using var gpu = new GpuRenderer(device);
         var target = new RenderTexture(64, 64);
         var atlas = new Engine.Rendering.Texture(4, 4);
         var other = new Engine.Rendering.Texture(4, 4);
@@ -131,7 +128,7 @@ public class RendererParityTests(ITestOutputHelper output)
         gpu.Draw(list, target);
         Assert.Equal(3, gpu.DrawCalls - before);
         target.Destroy();
-    }
+    });
 
     private static DrawQuad FullQuad(Engine.Rendering.Texture? texture, float size) => new()
     {
