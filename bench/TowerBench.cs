@@ -11,10 +11,12 @@ namespace PoseStack.Bench;
 /// <summary>
 /// A tower of 200 of the game's own figures: the figure template (its body, hands, behaviour and
 /// layers; its behaviour removed, as it needs the round's controller) dressed with snapshot sprites taken from a seeded autoplay round, with colliders traced
-/// from them as a drop traces them, dropped one by one onto a floor. Engine frames of 1/60 s,
-/// headless and without cameras (physics steps and behaviours): the first seconds after the last
-/// drop while the tower settles, the tower left to itself until it sleeps (or the wait runs out),
-/// the same tower put to sleep, and woken with sleep prevented, each with how many bodies were asleep.
+/// from them as a drop traces them, dropped one by one onto a floor whose figures' parent fixes the
+/// buried ones as a round's does. Engine frames of 1/60 s, headless and without cameras (physics
+/// steps and behaviours): the last drops, the first seconds after the last drop while the tower
+/// settles, the tower left to itself until it sleeps (or the wait runs out), the same tower put to
+/// sleep, and its loose figures woken with sleep prevented, each with how many bodies were asleep
+/// (fixed ones count as asleep) and fixed.
 /// </summary>
 public sealed class TowerBench : IBenchGroup
 {
@@ -22,6 +24,9 @@ public sealed class TowerBench : IBenchGroup
     private const int FramesBetweenDrops = 40;
     private const int SettlingFrames = 180;
     private const int MeasuredFrames = 600;
+
+    /// <summary>The frames of this many last drops are measured: landings on the full tower.</summary>
+    private const int MeasuredDrops = 20;
 
     /// <summary>The tower gets this long after the settling frames to fall asleep.</summary>
     private const int MaxSleepWaitFrames = 60 * 30;
@@ -52,8 +57,10 @@ public sealed class TowerBench : IBenchGroup
 
         var template = FigureTemplate.Create();
         var parent = new SceneObject("CharaParent");
+        var foundation = parent.AddBehaviour<TowerFoundation>();
         var bodies = new List<Rigidbody2D>(Figures);
         var random = new Random(1);
+        var dropping = new List<double>(MeasuredDrops * FramesBetweenDrops);
         for (var i = 0; i < Figures; i++)
         {
             var figure = template.Spawn(parent);
@@ -68,16 +75,22 @@ public sealed class TowerBench : IBenchGroup
             var fall = figure.GetBehaviour<FallCharacter>()!;
             fall.OnGravity();
             fall.Destroy();
-            for (var f = 0; f < FramesBetweenDrops; f++)
+            var frames = Frames(engine, FramesBetweenDrops, out _);
+            if (i >= Figures - MeasuredDrops)
             {
-                engine.RunFrame(Frame);
+                dropping.AddRange(frames);
             }
         }
+
+        report.Figure("last_drops.median", Stats.Percentile(dropping, 0.5), "ms");
+        report.Figure("last_drops.p99", Stats.Percentile(dropping, 0.99), "ms");
+        report.Figure("last_drops.max", Stats.Percentile(dropping, 1), "ms");
 
         var settling = Frames(engine, SettlingFrames, out _);
         report.Figure("settling.median", Stats.Percentile(settling, 0.5), "ms");
         report.Figure("settling.p99", Stats.Percentile(settling, 0.99), "ms");
         report.Figure("settling.asleep_at_end", Asleep(bodies), "bodies");
+        report.Figure("settling.fixed_at_end", foundation.FixedCount, "bodies");
 
         var waited = 0;
         while (Asleep(bodies) < bodies.Count && waited < MaxSleepWaitFrames)
@@ -127,6 +140,7 @@ public sealed class TowerBench : IBenchGroup
         report.Figure("awake_no_sleep.median", Stats.Percentile(awake, 0.5), "ms");
         report.Figure("awake_no_sleep.p99", Stats.Percentile(awake, 0.99), "ms");
         report.Figure("awake_no_sleep.asleep", Asleep(bodies), "bodies");
+        report.Figure("awake_no_sleep.fixed", foundation.FixedCount, "bodies");
         if (engine.Log.ErrorCount > 0)
         {
             report.Fail($"{engine.Log.ErrorCount} error lines in the log, so the frames measured more than the tower");

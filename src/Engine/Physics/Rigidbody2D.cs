@@ -12,6 +12,7 @@ namespace PoseStack.Engine.Physics;
 public sealed class Rigidbody2D : Behaviour
 {
     private bool _isKinematic;
+    private bool _isStatic;
     private float _gravityScale = 1f;
     private bool _freezeRotation;
     private float _density = 1f;
@@ -36,18 +37,27 @@ public sealed class Rigidbody2D : Behaviour
             }
 
             _isKinematic = value;
-            if (Body is { } body)
-            {
-                body.BodyType = value ? BodyType.Kinematic : BodyType.Dynamic;
-                if (value)
-                {
-                    body.LinearVelocity = AVector2.Zero;
-                    body.AngularVelocity = 0f;
-                }
+            ApplyBodyType();
+        }
+    }
 
-                ApplyGravityMode(body);
-                body.Awake = true;
+    /// <summary>
+    /// Fixed where it is, like a floor: nothing moves it, it touches only bodies physics moves, and
+    /// the bodies resting on it no longer share a wake or a solve with the bodies beneath it. Wins
+    /// over <see cref="IsKinematic"/>; switching it stops the body where it is.
+    /// </summary>
+    public bool IsStatic
+    {
+        get => _isStatic;
+        set
+        {
+            if (_isStatic == value)
+            {
+                return;
             }
+
+            _isStatic = value;
+            ApplyBodyType();
         }
     }
 
@@ -213,8 +223,8 @@ public sealed class Rigidbody2D : Behaviour
         }
     }
 
-    /// <summary>True while the body rests asleep (or is out of the world).</summary>
-    public bool IsSleeping => Body is not { Awake: true };
+    /// <summary>True while the body rests asleep, is fixed, or is out of the world.</summary>
+    public bool IsSleeping => Body is not { Awake: true, BodyType: not BodyType.Static };
 
     /// <summary>The body's world position as physics sees it.</summary>
     public Vector2 Position => Body?.Position.ToNumerics() ?? (IsAttached ? new Vector2(Transform.Position.X, Transform.Position.Y) : Vector2.Zero);
@@ -233,8 +243,8 @@ public sealed class Rigidbody2D : Behaviour
 
     internal float WrittenAngle { get; set; }
 
-    /// <summary>Seconds the body has moved slower than the world's calm speeds.</summary>
-    internal float CalmTime { get; set; }
+    /// <summary>Seconds the body has moved slower than the world's calm speeds while awake; 0 again once it sleeps.</summary>
+    public float CalmTime { get; internal set; }
 
     internal int GroupStamp { get; set; }
 
@@ -277,7 +287,7 @@ public sealed class Rigidbody2D : Behaviour
 
     internal void Configure(Body body)
     {
-        body.BodyType = _isKinematic ? BodyType.Kinematic : BodyType.Dynamic;
+        body.BodyType = ChosenBodyType;
         body.FixedRotation = _freezeRotation;
         body.LinearDamping = _linearDamping;
         body.AngularDamping = _angularDamping;
@@ -309,6 +319,26 @@ public sealed class Rigidbody2D : Behaviour
         {
             Engine.Physics.MarkCollidersDirty(this);
         }
+    }
+
+    private BodyType ChosenBodyType => _isStatic ? BodyType.Static : _isKinematic ? BodyType.Kinematic : BodyType.Dynamic;
+
+    private void ApplyBodyType()
+    {
+        if (Body is not { } body || body.BodyType == ChosenBodyType)
+        {
+            return;
+        }
+
+        body.BodyType = ChosenBodyType;
+        if (ChosenBodyType != BodyType.Dynamic)
+        {
+            body.LinearVelocity = AVector2.Zero;
+            body.AngularVelocity = 0f;
+        }
+
+        ApplyGravityMode(body);
+        body.Awake = true;
     }
 
     private void ApplyGravityMode(Body body) => body.IgnoreGravity = _gravityScale != 1f;

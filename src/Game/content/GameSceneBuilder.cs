@@ -85,6 +85,7 @@ internal static class GameSceneBuilder
         var textures = new SceneObject("SceneTextures").AddBehaviour<SceneTextures>();
 
         var charas = new SceneObject("Charas");
+        charas.AddBehaviour<TowerFoundation>();
         var floorSetting = Floors(art);
         KillZone();
         Decorations(art);

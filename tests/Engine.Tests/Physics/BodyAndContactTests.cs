@@ -195,6 +195,45 @@ public class BodyAndContactTests
     }
 
     [Fact]
+    public void AFixedBodyHoldsWhereItIsAndAWakeStopsAtIt()
+    {
+        using var engine = TestEngines.WithScene();
+        PhysicsScene.Floor(top: 0f);
+        var lower = PhysicsScene.Box("lower", new Vector2(0f, 0.5f), Vector2.One, dynamic: true).GetBehaviour<Rigidbody2D>()!;
+        var middle = PhysicsScene.Box("middle", new Vector2(0f, 1.52f), Vector2.One, dynamic: true).GetBehaviour<Rigidbody2D>()!;
+        engine.RunSteps(200);
+        Assert.True(lower.IsSleeping && middle.IsSleeping);
+
+        middle.IsStatic = true;
+        var held = (middle.Position, middle.Rotation);
+        var upper = PhysicsScene.Box("upper", new Vector2(0.2f, 6f), Vector2.One, dynamic: true).GetBehaviour<Rigidbody2D>()!;
+        engine.RunSteps(100);
+
+        // The box landing on the fixed one rests there and never wakes the box beneath it.
+        Assert.InRange(upper.Position.Y, middle.Position.Y + 0.98f, middle.Position.Y + 1.04f);
+        Assert.Equal(held, (middle.Position, middle.Rotation));
+        Assert.True(middle.IsSleeping);
+        Assert.True(lower.IsSleeping);
+
+        // Loose again, it bears its load and wakes its pile.
+        middle.IsStatic = false;
+        engine.RunSteps(1);
+        Assert.False(middle.IsSleeping);
+        Assert.False(lower.IsSleeping);
+
+        // Fixed in mid-fall, a body stops dead.
+        middle.IsStatic = true;
+        upper.SceneObject.Transform.Position = new Vector3(5f, 10f, 0f);
+        engine.RunSteps(20);
+        Assert.True(upper.Velocity.Y < -2f);
+        upper.IsStatic = true;
+        var stopped = upper.SceneObject.Transform.Position;
+        engine.RunSteps(20);
+        Assert.Equal(stopped, upper.SceneObject.Transform.Position);
+        Assert.Equal(Vector2.Zero, upper.Velocity);
+    }
+
+    [Fact]
     public void GravityScaleZeroAndFrozenRotationHoldABodyStill()
     {
         using var engine = TestEngines.WithScene();

@@ -146,6 +146,9 @@ public class ScriptedRoundTests
         Assert.Equal("10", Manager.m_nowText.Text);
         Assert.False(Manager.m_ikModeObj.ActiveSelf);
 
+        // A round's tower is played loose to the end: only much taller ones get a fixed foundation.
+        Assert.Equal(0, Charas.GetBehaviour<TowerFoundation>()!.FixedCount);
+
         AssertTheSceneReloadsFresh(host, ended, won: true, textures);
     }
 
