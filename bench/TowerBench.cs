@@ -10,13 +10,14 @@ namespace PoseStack.Bench;
 
 /// <summary>
 /// A tower of 200 of the game's own figures: the figure template (its body, hands, behaviour and
-/// layers; its behaviour removed, as it needs the round's controller) dressed with snapshot sprites taken from a seeded autoplay round, with colliders traced
-/// from them as a drop traces them, dropped one by one onto a floor whose figures' parent fixes the
-/// buried ones as a round's does. Engine frames of 1/60 s, headless and without cameras (physics
-/// steps and behaviours): the last drops, the first seconds after the last drop while the tower
-/// settles, the tower left to itself until it sleeps (or the wait runs out), the same tower put to
-/// sleep, and its loose figures woken with sleep prevented, each with how many bodies were asleep
-/// (fixed ones count as asleep) and fixed.
+/// layers; its behaviour removed, as it needs the round's controller) dressed with snapshot sprites
+/// taken from a seeded autoplay round, with colliders traced from them as a drop traces them,
+/// dropped one by one onto a floor; the figures' parent fixes the buried ones as a round's does.
+/// Engine frames of 1/60 s, headless and without cameras (physics steps and behaviours): the last
+/// drops (the frames that trace a new figure's colliders apart), the first seconds after the last
+/// drop while the tower settles, the tower left to itself until it sleeps (or the wait runs out),
+/// the same tower put to sleep, and its loose figures woken with sleep prevented, each with how many
+/// bodies were asleep (fixed ones count as asleep) and fixed.
 /// </summary>
 public sealed class TowerBench : IBenchGroup
 {
@@ -61,6 +62,7 @@ public sealed class TowerBench : IBenchGroup
         var bodies = new List<Rigidbody2D>(Figures);
         var random = new Random(1);
         var dropping = new List<double>(MeasuredDrops * FramesBetweenDrops);
+        var shaping = new List<double>(MeasuredDrops);
         for (var i = 0; i < Figures; i++)
         {
             var figure = template.Spawn(parent);
@@ -78,13 +80,17 @@ public sealed class TowerBench : IBenchGroup
             var frames = Frames(engine, FramesBetweenDrops, out _);
             if (i >= Figures - MeasuredDrops)
             {
-                dropping.AddRange(frames);
+                // A drop's first frame also traces the new figure's colliders from its sprites.
+                shaping.Add(frames[0]);
+                dropping.AddRange(frames.GetRange(1, frames.Count - 1));
             }
         }
 
         report.Figure("last_drops.median", Stats.Percentile(dropping, 0.5), "ms");
         report.Figure("last_drops.p99", Stats.Percentile(dropping, 0.99), "ms");
         report.Figure("last_drops.max", Stats.Percentile(dropping, 1), "ms");
+        report.Figure("last_drops.shape_frame.median", Stats.Percentile(shaping, 0.5), "ms");
+        report.Figure("last_drops.shape_frame.max", Stats.Percentile(shaping, 1), "ms");
 
         var settling = Frames(engine, SettlingFrames, out _);
         report.Figure("settling.median", Stats.Percentile(settling, 0.5), "ms");
