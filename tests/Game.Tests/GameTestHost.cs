@@ -17,6 +17,8 @@ public sealed class GameTestHost : IDisposable
     private readonly List<TouchPoint> _nextTouches = new(8);
     private MouseFrame? _nextMouse;
     private bool? _nextRightHeld;
+    private Key? _nextKey;
+    private Key? _releaseKey;
     private float _nextScroll;
     private (int Width, int Height)? _nextScreen;
     private Vector3? _nextAcceleration;
@@ -110,6 +112,9 @@ public sealed class GameTestHost : IDisposable
 
     public void RightButton(bool held) => _nextRightHeld = held;
 
+    /// <summary>A key that goes down in the next frame and is let go in the one after.</summary>
+    public void PressKey(Key key) => _nextKey = key;
+
     public void Scroll(float notches) => _nextScroll = notches;
 
     /// <summary>The screen from the next frame on (the safe area follows as the whole screen).</summary>
@@ -135,6 +140,18 @@ public sealed class GameTestHost : IDisposable
 
     private void ApplyNextFrame()
     {
+        if (_releaseKey is { } up)
+        {
+            Input.SetKey(up, false, false);
+            _releaseKey = null;
+        }
+
+        if (_nextKey is { } key)
+        {
+            Input.SetKey(key, true, true);
+            (_releaseKey, _nextKey) = (key, null);
+        }
+
         for (var i = 0; i < _nextTouches.Count; i++)
         {
             Input.Touches.Add(_nextTouches[i]);

@@ -6,8 +6,21 @@ namespace Vantor;
 /// <summary>The drop control's key: Space drops the pose, as the on-screen button does.</summary>
 public sealed class DropControl : Behaviour
 {
-    /// <summary>Asks for a snapshot of the pose; ignored while one is being taken.</summary>
-    public static void Drop() => ShotCameraManager.Instance?.Shot();
+    /// <summary>
+    /// Asks for a snapshot of the pose. Ignored from the request until the figure it makes has
+    /// registered and the round has started its fall: the capture takes two frames and the new
+    /// figure another two to register, and a drop in between would spawn a second figure inside it.
+    /// </summary>
+    public static void Drop()
+    {
+        var shots = ShotCameraManager.Instance;
+        if (shots is null || shots.IsFigurePending || GameManager.Instance is { IsFall: true })
+        {
+            return;
+        }
+
+        shots.Shot();
+    }
 
     protected override void OnEveryFrame()
     {

@@ -56,6 +56,9 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     private string[] m_countTexts = [];
     private string m_targetPeopleText = "";
 
+    /// <summary>The height the progress label of a height round shows; NaN until it shows one.</summary>
+    private float m_shownHeight = float.NaN;
+
     public GameManager()
     {
         m_changeMode = new ChangeModeRoutine(this);
@@ -192,6 +195,11 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
 
     protected override void OnEveryFrame()
     {
+        if (m_isTargetHeight)
+        {
+            ShowHeight();
+        }
+
         if (m_coroutine is not null)
         {
             return;
@@ -249,13 +257,29 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         if (m_isTargetHeight)
         {
             m_targetText.Text = "/ " + m_targetHeight.ToString("00", CultureInfo.InvariantCulture);
-            m_nowText.Text = m_heightMeasurement.NowHeight.ToString("0.00", CultureInfo.InvariantCulture);
+            ShowHeight();
         }
         else
         {
             m_targetText.Text = m_targetPeopleText;
             m_nowText.Text = CountText(m_heightMeasurement.CharaParent.ChildCount);
         }
+    }
+
+    /// <summary>
+    /// A height round's progress label shows the tower's height with two decimals whenever it
+    /// changes: on a figure's first contact, on the return to posing, in either mode. The text is
+    /// made only when the height changes, a few times a figure.
+    /// </summary>
+    private void ShowHeight()
+    {
+        if (m_heightMeasurement is not { } measurement || measurement.NowHeight == m_shownHeight)
+        {
+            return;
+        }
+
+        m_shownHeight = measurement.NowHeight;
+        m_nowText.Text = m_shownHeight.ToString("0.00", CultureInfo.InvariantCulture);
     }
 
     private string CountText(int count) =>
@@ -283,7 +307,13 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
                 if (LatestFallChara is { } latest)
                 {
                     SetCamera(latest.Transform);
-                    m_nowText.Text = CountText(measurement.CharaParent.ChildCount);
+
+                    // A height round's label keeps the height (ShowHeight): a count of figures under
+                    // a height target would read as a height.
+                    if (!m_isTargetHeight)
+                    {
+                        m_nowText.Text = CountText(measurement.CharaParent.ChildCount);
+                    }
                 }
                 else if (m_fallObjs.Count > 0)
                 {

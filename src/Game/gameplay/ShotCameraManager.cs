@@ -29,8 +29,14 @@ public sealed class ShotCameraManager : SingletonBehaviour<ShotCameraManager>
     private readonly RenderTexture?[] m_handTexture = new RenderTexture?[2];
     private bool m_isShot;
 
+    /// <summary>The newest figure made here, until it registers with the round.</summary>
+    private FallCharacter? m_pendingFigure;
+
     /// <summary>True while a capture runs.</summary>
     public bool IsShot => m_isShot;
+
+    /// <summary>True from a capture's start until the figure it made has registered with the round (or is gone).</summary>
+    public bool IsFigurePending => m_isShot || m_pendingFigure is { IsInit: false, SceneObject.IsAlive: true };
 
     /// <summary>Starts a capture unless one is running (a second request is ignored, not queued).</summary>
     public void Shot()
@@ -76,6 +82,7 @@ public sealed class ShotCameraManager : SingletonBehaviour<ShotCameraManager>
         yield return WaitForEndOfFrame.Instance;
         var figure = m_figureTemplate.Spawn(m_parent);
         figure.Transform.Position = m_popTrans.Transform.Position;
+        m_pendingFigure = figure.GetBehaviour<FallCharacter>();
 
         Dress(figure, m_renderTexture!);
         if (!CharacterObj.Instance!.IsGorilla)
