@@ -19,10 +19,12 @@ internal static class CharacterBuilder
     public const float HipBelowCentre = 0.31f;
 
     /// <summary>
-    /// Small enough that, on the scaled-down figure, the pointer pressed on one grab area never
-    /// also touches a neighbouring one (a foot handle was picked up when the torso was pressed).
+    /// The grab area of a hand or foot handle, in the rig's units: on the posing character in a
+    /// 540 by 960 window it and the pointer's own trigger together pick the handle up within 25
+    /// pixels of its centre, larger than the ring drawn. Neighbouring areas overlap; the pointer
+    /// takes the nearest.
     /// </summary>
-    private const float HandleRadius = 0.28f;
+    private const float HandleRadius = 0.42f;
 
     public sealed class Parts
     {
@@ -73,7 +75,9 @@ internal static class CharacterBuilder
         upperArmL.Leader = foreArmL;
         upperArmR.Leader = foreArmR;
 
+        // The handles turn about the hip with the figure's tilt, so at rest each sits on its hand or foot.
         var iks = new SceneObject("IKs", root);
+        iks.Transform.LocalPosition = new Vector3(0f, -HipBelowCentre, 0f);
         parts.Iks = iks;
         // Each handle sits close enough to its shoulder or hip that, scaled down, its reach (the
         // distance plus a fixed margin in world units) pulled back to 98 % is still within the limb's length,
@@ -147,11 +151,11 @@ internal static class CharacterBuilder
         return resolver;
     }
 
-    /// <summary>A handle at a point relative to the hip, with a grab collider and a reach limiter centred on the limb's root joint.</summary>
+    /// <summary>A handle at a point relative to the hip (the handles' parent), with a grab collider and a reach limiter centred on the limb's root joint.</summary>
     private static (SceneObject Handle, IKSpriteObj Limiter) Handle(SceneObject iks, string name, SceneObject chara, SceneObject center, Vector2 fromHip)
     {
         var handle = new SceneObject(name, iks);
-        handle.Transform.LocalPosition = new Vector3(fromHip.X, fromHip.Y - HipBelowCentre, 0f);
+        handle.Transform.LocalPosition = new Vector3(fromHip, 0f);
         var grab = new SceneObject("Grab", handle) { Tag = GameLayers.HandleTag, Layer = GameLayers.Handle };
         grab.AddBehaviour(new CircleCollider2D { Radius = HandleRadius });
         grab.AddBehaviour(new SpriteRenderer { Sprite = HandleArt.Marker, SortingOrder = 20 });

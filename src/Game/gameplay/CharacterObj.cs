@@ -62,7 +62,7 @@ public sealed class CharacterObj : SingletonBehaviour<CharacterObj>
             }
 
             IsGorilla = false;
-            m_chara.Transform.LocalRotation = Rotations.AboutZ(Rng.Range(-90, 90));
+            Tilt(Rotations.AboutZ(Rng.Range(-90, 90)));
         }
 
         m_gorilla.SetActive(false);
@@ -88,12 +88,34 @@ public sealed class CharacterObj : SingletonBehaviour<CharacterObj>
 
         m_oldNum = m_num;
         m_num = look;
-        Apply(m_labelDatas[look]);
+        Dress(look);
     }
+
+    /// <summary>
+    /// Tilts the posable figure about its hip, and the handles with it about the same point, so
+    /// each handle's rest place sits on its tilted hand or foot rather than where the upright limb
+    /// would be, and a drag along the tilted limb moves it as the player sees it.
+    /// </summary>
+    internal void Tilt(System.Numerics.Quaternion rotation)
+    {
+        m_chara.Transform.LocalRotation = rotation;
+        m_iks.Transform.LocalRotation = rotation;
+    }
+
+    /// <summary>Shows look <paramref name="look"/>'s body-part sprites, and the hand and foot handles only where it has hands and feet.</summary>
+    internal void Dress(int look) => Apply(m_labelDatas[look]);
 
     private void Apply(in LabelData look)
     {
         m_body.spriteResolver.SetCategoryAndLabel(m_body.category, look.body);
+
+        // A look without hands and feet has nothing for their handles to move: they go with the
+        // limbs, and only the torso slides.
+        for (var i = 0; i < m_ikSprites.Length; i++)
+        {
+            m_ikSprites[i].SceneObject.SetActive(!look.isBodyOnly);
+        }
+
         if (look.isBodyOnly)
         {
             Show(m_head, false);

@@ -136,10 +136,16 @@ public class PosingRoundTests
             Assert.True(round.Manager.m_ikModeObj.ActiveInHierarchy);
             Assert.Equal(figure, round.Find<HeightMeasurement>().CharaParent.ChildCount);
 
+            // A look without feet shows no foot handle; the torso slides either way.
             round.Host.Step(2);
-            round.Grab(round.Handle("HandleFootL"));
-            round.Host.MouseUp(round.Screen(round.Handle("HandleFootL").Transform.Position));
-            round.Host.Step(2);
+            var foot = round.Handle("HandleFootL");
+            if (foot.FindChild("Grab")!.ActiveInHierarchy)
+            {
+                round.Grab(foot);
+                round.Host.MouseUp(round.Screen(foot.Transform.Position));
+                round.Host.Step(2);
+            }
+
             var body = round.Find<CharaTransferObj>().SceneObject;
             round.Grab(body, body.Parent);
             round.Host.MouseUp(round.Screen(body.Transform.Position));

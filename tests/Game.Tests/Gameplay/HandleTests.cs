@@ -1,0 +1,180 @@
+using System.Numerics;
+using PoseStack.Engine;
+using PoseStack.Engine.Animation;
+using PoseStack.Engine.Rendering;
+using PoseStack.Engine.UI;
+using Vantor;
+
+namespace PoseStack.Game.Tests.Gameplay;
+
+/// <summary>
+/// The hand and foot handles of the round's character, as a player meets them on the default
+/// 540 by 960 window, over looks with and without hands and feet and over tilts: at rest each
+/// handle sits on its limb, a press near it picks it up and a drag moves the limb with it; a look
+/// without hands and feet shows no such handles, and its torso still slides.
+/// </summary>
+public class HandleTests
+{
+    /// <summary>The grab area's least radius on a 540 by 960 window, in pixels.</summary>
+    private const float GrabPixels = 24f;
+
+    /// <summary>World units within which the limb's end counts as on its handle.</summary>
+    private const float OnLimb = 0.05f;
+
+    private static readonly string[] LimbHandles = ["HandleHandL", "HandleHandR", "HandleFootL", "HandleFootR"];
+
+    public static TheoryData<int, int> LooksAndTilts()
+    {
+        var data = new TheoryData<int, int>();
+        // A look without back hair, one with it, and the two without hands and feet.
+        foreach (var look in new[] { 0, 2, 10, 11 })
+        {
+            foreach (var tilt in new[] { -90, -40, 0, 35, 89 })
+            {
+                data.Add(look, tilt);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LooksAndTilts))]
+    public void EveryShownHandleSitsOnItsLimbAndMovesItAndALookWithoutLimbsShowsNone(int look, int tilt)
+    {
+        using var host = GameTestHost.Start("Game", o => o.Seed = 5);
+        host.Step(150);
+        var character = CharacterObj.Instance!;
+        var pointer = Pointer.Instance!;
+        character.Tilt(Rotations.AboutZ(tilt));
+        character.Dress(look);
+        foreach (var limiter in character.m_ikSprites)
+        {
+            limiter.ResetPos();
+        }
+
+        host.Step(2);
+        var bodyOnly = character.m_labelDatas[look].isBodyOnly;
+        var hip = character.m_chara.Transform.Position;
+        foreach (var name in LimbHandles)
+        {
+            var handle = character.m_iks.FindChild(name)!;
+            var grab = handle.FindChild("Grab")!;
+            if (bodyOnly)
+            {
+                Assert.False(grab.ActiveInHierarchy, $"{name} shown on a look without hands and feet");
+                var held = Press(host, Screen(handle.Transform.Position));
+                Assert.True(held is null || held.Name == "Character", $"a press where the hidden {name} rests picked up {held?.Name}");
+                Release(host);
+                continue;
+            }
+
+            Assert.True(grab.ActiveInHierarchy, $"{name} hidden on look {look}");
+            var limb = LimbOf(host, handle);
+            Assert.True(Vector3.Distance(End(limb), handle.Transform.Position) < OnLimb, $"{name} rests {Vector3.Distance(End(limb), handle.Transform.Position):0.000} from its limb's end at tilt {tilt}");
+
+            // Pressed at the grab area's edge, on the side away from the hip, the handle is picked up.
+            var centre = Screen(handle.Transform.Position);
+            var outward = Vector2.Normalize(centre - Screen(hip));
+            Assert.Same(handle, Press(host, centre + outward * GrabPixels));
+
+            // Dragged toward the hip, within its reach: the limb's end follows the handle.
+            var before = End(limb);
+            for (var i = 1; i <= 6; i++)
+            {
+                host.MouseHeld(centre + outward * (GrabPixels - 4f * i));
+                host.Step();
+            }
+
+            Release(host);
+            Assert.True(Vector3.Distance(End(limb), before) > 0.3f, $"dragging {name} moved its limb only {Vector3.Distance(End(limb), before):0.000}");
+            Assert.True(Vector3.Distance(End(limb), handle.Transform.Position) < OnLimb, $"{name} left its limb's end behind after the drag");
+            handle.FindChild("Grab")!.GetBehaviour<IKSpriteObj>()!.ResetPos();
+            host.Step(2);
+        }
+
+        // The torso slides the character whatever the look.
+        var root = character.Transform;
+        var x = root.Position.X;
+        var start = Screen(root.SceneObject.FindChild("BodyGrab")!.Transform.Position);
+        Assert.Same(root.SceneObject, Press(host, start));
+        for (var i = 1; i <= 10; i++)
+        {
+            host.MouseHeld(start + new Vector2(4f * i, 0f));
+            host.Step();
+        }
+
+        Release(host);
+        Assert.True(root.Position.X > x + 0.3f, $"the torso slid the character only {root.Position.X - x:0.000}");
+    }
+
+    /// <summary>While a hand or a foot is dragged, the on-screen glove stays clear of it.</summary>
+    [Theory]
+    [InlineData("HandleHandL")]
+    [InlineData("HandleFootR")]
+    public void TheGloveNeverCoversTheLimbBeingDragged(string name)
+    {
+        using var host = GameTestHost.Start("Game", o => o.Seed = 5);
+        host.Step(150);
+        var character = CharacterObj.Instance!;
+        var handle = character.m_iks.FindChild(name)!;
+        var glove = host.Engine.Scheduler.Find<Tolvi.UIHand>()!.GetBehaviour<RectTransform>()!;
+        var centre = Screen(handle.Transform.Position);
+        Assert.Same(handle, Press(host, centre));
+        for (var i = 1; i <= 30; i++)
+        {
+            host.MouseHeld(centre + new Vector2(-i, i * 0.5f) * 0.5f);
+            host.Step();
+            if (i < 8)
+            {
+                // The glove glides from the finger to below the hand over a few frames.
+                continue;
+            }
+
+            var hand = Screen(handle.Transform.Position);
+            var rect = glove.WorldRect;
+            var nearestX = System.Math.Clamp(hand.X, rect.X, rect.X + rect.Width);
+            var nearestY = System.Math.Clamp(hand.Y, rect.Y, rect.Y + rect.Height);
+            Assert.True(Vector2.Distance(hand, new Vector2(nearestX, nearestY)) >= GrabPixels, $"the glove {rect} covers the dragged {name} at {hand}");
+        }
+
+        Release(host);
+    }
+
+    private static LimbIK2D LimbOf(GameTestHost host, SceneObject handle)
+    {
+        var limbs = new List<LimbIK2D>();
+        host.Engine.Scheduler.FindAll(limbs);
+        return limbs.Single(l => l.Target == handle.Transform);
+    }
+
+    /// <summary>Where the limb's last bone ends: the hand or the foot.</summary>
+    private static Vector3 End(LimbIK2D limb) => limb.Lower!.TransformPoint(limb.EndOffset) with { Z = 0f };
+
+    private static Vector2 Screen(Vector3 world)
+    {
+        var p = Camera.Main!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Presses and holds still for a few frames; what the pointer then holds.</summary>
+    private static SceneObject? Press(GameTestHost host, Vector2 at)
+    {
+        host.MouseDown(at);
+        host.Step();
+        for (var i = 0; i < 4; i++)
+        {
+            host.MouseHeld(at);
+            host.Step();
+        }
+
+        return Pointer.Instance!.HoldObj;
+    }
+
+    /// <summary>Lets go where the finger is: the release frame still counts the finger.</summary>
+    private static void Release(GameTestHost host)
+    {
+        host.MouseUp(host.Input.MousePosition);
+        host.Step(2);
+    }
+}
