@@ -7,7 +7,7 @@ using Vantor;
 namespace PoseStack.Bench;
 
 /// <summary>
-/// One seeded autoplay round of the figure-count scene, headless at 1/60 s a frame, from the first
+/// One seeded autoplay round (of the figure-count scene unless told), headless at 1/60 s a frame, from the first
 /// frame to the frame that logs the round's end; each frame's wall time and managed bytes are kept,
 /// with what happened in it (a load, a capture, a new figure, its collider, the round's start or
 /// end, a mode change, moving figures).
@@ -40,6 +40,9 @@ internal sealed class AutoplayRound : IDisposable
     public bool Won { get; private set; }
 
     public int Figures { get; private set; }
+
+    /// <summary>The greatest tower height measured during the round, in world units.</summary>
+    public float TallestTower { get; private set; }
 
     /// <summary>Per frame: wall time in nanoseconds.</summary>
     public List<double> FrameNanoseconds { get; } = new(MaxFrames);
@@ -119,6 +122,7 @@ internal sealed class AutoplayRound : IDisposable
             }
 
             figures = count;
+            TallestTower = System.Math.Max(TallestTower, HeightMeasurement.Instance?.NowHeight ?? 0f);
             var shot = ShotCameraManager.Instance is { IsShot: true };
             if (shot && !capturing)
             {

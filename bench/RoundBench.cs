@@ -1,3 +1,5 @@
+using PoseStack.Game.Content;
+
 namespace PoseStack.Bench;
 
 /// <summary>
@@ -137,14 +139,24 @@ public sealed class RoundBench : IBenchGroup
             report.Figure(name, Stats.Median(values), unit);
         }
 
+        Wins(report, GameSceneBuilder.FigureSceneName, "autoplay");
+        Wins(report, GameSceneBuilder.HeightSceneName, "autoplay.height");
+    }
+
+    /// <summary>How many rounds of seeds 1 to 20 of a scene the built-in player wins, and the median of each round's tallest tower.</summary>
+    private static void Wins(BenchReport report, string scene, string prefix)
+    {
         var wins = 0;
+        var tallest = new double[LastSeed - FirstSeed + 1];
         for (var seed = FirstSeed; seed <= LastSeed; seed++)
         {
-            using var round = new AutoplayRound(seed);
+            using var round = new AutoplayRound(seed, scene);
             round.Play();
             wins += round.Won ? 1 : 0;
+            tallest[seed - FirstSeed] = round.TallestTower;
         }
 
-        report.Figure("autoplay.wins_of_20", wins, "rounds");
+        report.Figure(prefix + ".wins_of_20", wins, "rounds");
+        report.Figure(prefix + ".tallest_tower_median", System.Math.Round(Stats.Median(tallest), 2), "units");
     }
 }

@@ -10,21 +10,29 @@ namespace PoseStack.Desktop.Tests;
 public partial class WinningScriptWindowTests
 {
     /// <summary>
-    /// Played in a window from start-up, the script wins the round frame for frame as headless
-    /// does, the round reloads, the save file written on quit loads cleanly in the next run, and
-    /// the analytics hold the round's start and its win.
+    /// Played in a window from start-up, the figure-count round's script wins the round frame for
+    /// frame as headless does, the round reloads, the save file written on quit loads cleanly in
+    /// the next run, and the analytics hold the round's start and its win.
     /// </summary>
     [DisplayFact]
-    public void TheScriptWinsInTheWindowAsHeadlessThenTheRoundReloadsAndTheSaveCarriesOver()
+    public void TheScriptWinsInTheWindowAsHeadlessThenTheRoundReloadsAndTheSaveCarriesOver() =>
+        WinsInTheWindowAsHeadless(WinningRound.Figures, ["scene 'Logo' loaded", "scene 'Game' loaded", Won, "scene 'Game' loaded"]);
+
+    /// <summary>The height round's script, started on the round itself, wins it in the window as headless does.</summary>
+    [DisplayFact]
+    public void TheHeightRoundsScriptWinsInTheWindowAsHeadless() =>
+        WinsInTheWindowAsHeadless(WinningRound.Height, ["scene 'GameHeight' loaded", Won, "scene 'GameHeight' loaded"]);
+
+    private static void WinsInTheWindowAsHeadless(WinningRound winning, string[] course)
     {
-        string[] replay = [.. WinningRound.ReplayArguments(), "--input", WinningRound.ScriptPath];
+        string[] replay = [.. winning.ReplayArguments(), "--input", winning.ScriptPath];
 
         // Headless first, to learn when the round is won; the window then runs on to past the reload.
         // The round is won after the script's last event, so a frame cap keeps the run going past it.
         var (headlessCode, headless, headlessErrors) = PosestackProcess.Run([.. replay, "--headless", "--until", "clear", "--frames", "36000", "--data-dir", TestEngines.TempDirectory()]);
         Assert.True(headlessCode == 0, $"exit {headlessCode}\n{headless}\n{headlessErrors}");
         var won = RoundLines(headless).LastOrDefault(l => l.Text == Won);
-        Assert.True(won is not null, $"the script no longer wins headless; {WinningRound.Regenerate}\n{headless}");
+        Assert.True(won is not null, $"the script no longer wins headless; {winning.Regenerate}\n{headless}");
 
         // The clear screen's 3 s and the 1.5 s fade come before the reload; a second more to spare.
         var frames = won.Frame + 330;
@@ -33,8 +41,8 @@ public partial class WinningScriptWindowTests
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
 
         var lines = RoundLines(stdout);
-        Assert.Equal(["scene 'Logo' loaded", "scene 'Game' loaded", Won, "scene 'Game' loaded"], lines.Select(l => l.Text));
-        Assert.Equal(RoundLines(headless), lines.Take(3));
+        Assert.Equal(course, lines.Select(l => l.Text));
+        Assert.Equal(RoundLines(headless), lines.Take(course.Length - 1));
 
         var save = new FileInfo(Path.Combine(data, "where.bytes"));
         Assert.True(save is { Exists: true, Length: > 0 }, $"no save file in {data}");

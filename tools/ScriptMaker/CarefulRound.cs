@@ -13,9 +13,10 @@ using Vantor;
 namespace PoseStack.Tools.ScriptMaker;
 
 /// <summary>
-/// One session of <c>posestack --seed N</c> (the logo, then the round) on a fresh data folder,
-/// played headless through the left mouse button only, as a careful player plays: once the tower
-/// is still, slide the character over the tower's top, tuck its hands and feet in, press Drop.
+/// One session of <c>posestack --seed N</c> (the logo, then the round; or a round named with
+/// <c>--scene</c>) on a fresh data folder, played headless through the left mouse button only, as
+/// a careful player plays: once the tower is still, slide the character over the flattest place on
+/// the tower's top, tuck its hands and feet in, press Drop.
 /// Every frame's input goes through the executable's own frame step and recorder, so the script
 /// it writes replays the session exactly.
 /// </summary>
@@ -25,7 +26,7 @@ internal sealed class CarefulRound
     private const int MaxFrames = 60 * 60 * 10;
 
     /// <summary>How far from the floor's middle the character is slid at most: a figure resting near an end is no place to aim at.</summary>
-    private const float SlideLimit = 0.5f;
+    private const float SlideLimit = 1f;
 
     private const int DragFrames = 20;
 
@@ -52,7 +53,11 @@ internal sealed class CarefulRound
     /// <summary>The command line that replays the session.</summary>
     public string ReplayCommand { get; private set; } = "";
 
-    public static CarefulRound Play(int seed, int width, int height)
+    /// <summary>
+    /// Plays one session: "Game" from start-up as the plain command line does, through the logo (which loads it);
+    /// any other round started directly, as <c>--scene</c> starts it.
+    /// </summary>
+    public static CarefulRound Play(int seed, int width, int height, string scene)
     {
         var folder = Path.Combine(Path.GetTempPath(), "posestack-scriptmaker", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -65,6 +70,7 @@ internal sealed class CarefulRound
             ScreenHeight = height,
             DataDirectory = Path.Combine(folder, "data"),
             RecordFile = recording,
+            Scene = scene == "Game" ? null : scene,
         };
         var options = PoseStack.Desktop.Program.EngineOptionsFor(launch);
         options.LogToConsole = false;
@@ -72,14 +78,15 @@ internal sealed class CarefulRound
         using (var scripting = InputScripting.From(launch))
         {
             using var engine = new GameEngine(options);
-            GameContent.Start(engine, GameContent.FirstScene);
+            GameContent.Start(engine, launch.Scene ?? GameContent.FirstScene);
             round = new CarefulRound(engine, scripting);
             round.PlayToTheEnd();
             engine.Shutdown();
         }
 
         round.Script = File.ReadAllText(recording);
-        round.ReplayCommand = string.Create(CultureInfo.InvariantCulture, $"posestack --seed {seed} --screen {width}x{height}");
+        var sceneArgument = launch.Scene is { } named ? " --scene " + named : "";
+        round.ReplayCommand = string.Create(CultureInfo.InvariantCulture, $"posestack --seed {seed} --screen {width}x{height}{sceneArgument}");
         Directory.Delete(folder, recursive: true);
         return round;
     }
@@ -128,10 +135,11 @@ internal sealed class CarefulRound
 
         // The character first: the limbs' goals follow it.
         var body = character.FindChild("BodyGrab")!;
-        var slideTo = System.Math.Clamp(TowerTopX(), -SlideLimit, SlideLimit);
+        var slideTo = LandingX();
         Drag(body, character, () => body.Transform.Position + new Vector3(slideTo - character.Transform.Position.X, 0f, 0f));
 
-        if (iks.ActiveInHierarchy)
+        // A look without hands and feet shows no handles for them.
+        if (iks.ActiveInHierarchy && iks.FindChild("HandleHandL")!.FindChild("Grab")!.ActiveInHierarchy)
         {
             var chara = character.FindChild("Chara")!;
             Tuck(iks.FindChild("HandleHandL")!, chara.FindChild("UpperArmL")!, chara, degreesOut: -10f, reach: 0.4f);
@@ -210,9 +218,9 @@ internal sealed class CarefulRound
         Drops += Manager?.NowMode == GameManager.Mode.IK ? 0 : 1;
     }
 
-    /// <summary>The x of the highest figure in the tower, or the middle before the first.</summary>
-    private static float TowerTopX() =>
-        HeightMeasurement.Instance is { } tower && tower.TryGetTopFigureX(out var x) ? x : 0f;
+    /// <summary>The flattest place on the tower's top near the middle of the floor, as the built-in player picks it.</summary>
+    private static float LandingX() =>
+        HeightMeasurement.Instance is { } tower ? tower.FlattestLandingX(0f, SlideLimit) : 0f;
 
     private Vector2 ScreenOf(Vector3 world)
     {

@@ -1,10 +1,12 @@
 using System.Globalization;
 using PoseStack.Tools.ScriptMaker;
 
-// dotnet run --project tools/ScriptMaker -- [--out FILE] [--seed FIRST] [--tries N] [--screen WxH]
-// Plays `posestack --seed S` headless, through the mouse alone, as a careful player; records the
-// input; tries seed after seed until a round is won and writes that round's script.
-var output = Path.Combine("tests", "Scripts", "winning-round.txt");
+// dotnet run --project tools/ScriptMaker -- [--scene Game|GameHeight] [--out FILE] [--seed FIRST] [--tries N] [--screen WxH]
+// Plays `posestack --seed S` headless (from start-up for "Game", from the round itself with
+// `--scene GameHeight`), through the mouse alone, as a careful player; records the input; tries
+// seed after seed until a round is won and writes that round's script.
+string? output = null;
+var scene = "Game";
 var firstSeed = 1;
 var tries = 40;
 var (width, height) = (540, 960);
@@ -16,6 +18,9 @@ for (var i = 0; i < args.Length; i++)
         case "--out" when value is not null:
             output = value;
             break;
+        case "--scene" when value is "Game" or "GameHeight":
+            scene = value;
+            break;
         case "--seed" when int.TryParse(value, CultureInfo.InvariantCulture, out var seed):
             firstSeed = seed;
             break;
@@ -25,16 +30,17 @@ for (var i = 0; i < args.Length; i++)
         case "--screen" when value?.Split('x') is [var w, var h] && int.TryParse(w, CultureInfo.InvariantCulture, out width) && int.TryParse(h, CultureInfo.InvariantCulture, out height) && width > 0 && height > 0:
             break;
         default:
-            Console.Error.WriteLine($"ScriptMaker: bad argument '{args[i]}'; usage: [--out FILE] [--seed FIRST] [--tries N] [--screen WxH]");
+            Console.Error.WriteLine($"ScriptMaker: bad argument '{args[i]}'; usage: [--scene Game|GameHeight] [--out FILE] [--seed FIRST] [--tries N] [--screen WxH]");
             return 2;
     }
 
     i++;
 }
 
+output ??= Path.Combine("tests", "Scripts", scene == "Game" ? "winning-round.txt" : "winning-height-round.txt");
 for (var seed = firstSeed; seed < firstSeed + tries; seed++)
 {
-    var round = CarefulRound.Play(seed, width, height);
+    var round = CarefulRound.Play(seed, width, height, scene);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {seed}: {(round.Won ? "won" : "lost")} after {round.Drops} drops, frame {round.EndFrame}"));
     if (round.Won)
     {

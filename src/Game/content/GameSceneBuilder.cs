@@ -29,8 +29,28 @@ internal static class GameSceneBuilder
     public const int SnapshotPixels = 512;
 
     private const float SpawnStartY = 3.6f;
+
+    /// <summary>
+    /// The dropped figure's size against the rig's. The tower's height may change by less than 2.5
+    /// a reading, so a figure standing on the floor must be shorter than that: at full size (3.1
+    /// tall) its first reading would be refused, the spawn point would never rise and the second
+    /// figure would appear inside the first. Scaled down, the figure stands 2.2 tall.
+    /// </summary>
     private const float CharacterScale = 0.7f;
+
+    /// <summary>
+    /// The posing character's size against the rig's: larger than the figure it becomes, so its
+    /// handles are easy to hit with a mouse or a finger. The snapshot cameras see a frame larger by
+    /// the same ratio, so the figure still comes out at <see cref="CharacterScale"/>.
+    /// </summary>
+    private const float PoseScale = 1.2f;
     private const float DropHeight = 2.4f;
+
+    /// <summary>
+    /// The height round's goal, in world units: about what seven of the 2.2-tall figures reach as
+    /// they settle crooked on each other, near the figure-count round's ten figures in effort.
+    /// </summary>
+    private const float TargetHeight = 5f;
 
     /// <summary>Floors are drawn 7 units wide; the round's floor is stretched by this much.</summary>
     private const float FloorWidthScale = 1.4f;
@@ -62,11 +82,11 @@ internal static class GameSceneBuilder
         }
 
         /// <summary>
-        /// No part of the posed figure, at any tilt about its hip, lies farther from the hip than the
-        /// tip of a stretched arm.
+        /// No part of the posing character, at any tilt about its hip, lies farther from the hip than
+        /// the tip of a stretched arm.
         /// </summary>
         private static float FigureRadius =>
-            (CharacterRig.ShoulderR.Length() + CharacterRig.UpperArmLength + CharacterRig.LowerArmLength) * CharacterScale;
+            (CharacterRig.ShoulderR.Length() + CharacterRig.UpperArmLength + CharacterRig.LowerArmLength) * PoseScale;
     }
 
     /// <summary>The framing of the round's floor, whose art every floor shares.</summary>
@@ -130,11 +150,7 @@ internal static class GameSceneBuilder
         // Placed the follow offset below the camera, the rig is held that far above it (the
         // measured offset is applied with its sign turned), which is exactly on the spawn point.
         rig.Transform.Position = cameraObject.Transform.Position with { Z = 0f } + new Vector3(0f, FollowOffset.Y, 0f);
-        // The tower's height may change by less than 2.5 a reading, so a figure standing on the
-        // floor must be shorter than that: at full size (3.1 tall) its first reading would be
-        // refused, the spawn point would never rise and the second figure would appear inside the first.
-        // Scaled down, the figure stands 2.2 tall; the snapshot keeps its 100 pixels per unit.
-        rig.Transform.LocalScale = new Vector3(CharacterScale, CharacterScale, 1f);
+        rig.Transform.LocalScale = new Vector3(PoseScale, PoseScale, 1f);
         rig.AddBehaviour<IKPartObj>();
         var character = CharacterBuilder.Build(rig, art, framing.SlideReach);
 
@@ -157,7 +173,7 @@ internal static class GameSceneBuilder
                 m_armCount = 2,
                 m_bodyHandle = character.BodyHandle,
                 m_body = character.Chara,
-                m_slideLimit = 0.5f,
+                m_slideLimit = 1f,
             });
         }
 
@@ -196,7 +212,7 @@ internal static class GameSceneBuilder
             m_gameClearTemplate = EndScreens.Clear(art),
             m_ikChara = character.Root,
             m_virtualCameras = followCameras,
-            m_targetHeight = 10f,
+            m_targetHeight = TargetHeight,
             m_targetPeople = 10,
             m_isTargetHeight = heightRound,
             m_targetText = targetText,
@@ -276,7 +292,12 @@ internal static class GameSceneBuilder
         }
     }
 
-    /// <summary>A camera that renders only its layer into its own 512 by 512 texture, on request, with a transparent background.</summary>
+    /// <summary>
+    /// A camera that renders only its layer into its own 512 by 512 texture, on request, with a
+    /// transparent background. Its frame is as much larger than the figure's 5.12 units as the
+    /// posing character is larger than the figure, so the snapshot at 100 pixels per unit makes the
+    /// figure <see cref="CharacterScale"/> of the rig.
+    /// </summary>
     private static Camera SnapshotCamera(SceneObject characterRoot, string name, int layer, SceneTextures textures)
     {
         var obj = new SceneObject(name, characterRoot);
@@ -285,7 +306,7 @@ internal static class GameSceneBuilder
         textures.Add(target);
         var camera = obj.AddBehaviour(new Camera
         {
-            OrthographicSize = SnapshotPixels / 200f,
+            OrthographicSize = SnapshotPixels / 200f * (PoseScale / CharacterScale),
             BackgroundColor = Color.Clear,
             CullingMask = LayerMask.Of(layer),
             Depth = -1f,
@@ -311,7 +332,8 @@ internal static class GameSceneBuilder
         var caption = UiBuilder.Rect(panel.SceneObject, "Caption", new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(400f, 40f));
         UiBuilder.LocalizedLabel(caption, heightRound ? "goal_height" : "goal_people", 28, P.Charcoal);
         var now = UiBuilder.Rect(panel.SceneObject, "Now", new Vector2(0.5f, 0f), new Vector2(-46f, 44f), new Vector2(200f, 70f), new Vector2(1f, 0.5f));
-        var nowText = UiBuilder.Label(now, "0", 60, P.Coral, TextAnchor.MiddleRight);
+        // A height's four characters take the room of a count's two.
+        var nowText = UiBuilder.Label(now, "0", heightRound ? 46 : 60, P.Coral, TextAnchor.MiddleRight);
         var target = UiBuilder.Rect(panel.SceneObject, "Target", new Vector2(0.5f, 0f), new Vector2(-36f, 40f), new Vector2(200f, 60f), new Vector2(0f, 0.5f));
         var targetText = UiBuilder.Label(target, "/ 10", 44, P.Charcoal, TextAnchor.MiddleLeft);
         return (targetText, nowText);

@@ -156,9 +156,7 @@ public sealed class AutoPlayer : Behaviour
             m_offsets[i] = new Vector3(MathF.Sin(angle) * reach, -MathF.Cos(angle) * reach, 0f);
         }
 
-        // A figure resting near the floor's edge is no place to aim at: the next would slide off.
-        var middle = m_bodyHandle.FirstPos.X;
-        m_slideX = System.Math.Clamp(TowerTopX(), middle - m_slideLimit, middle + m_slideLimit) + random.Range(-SlideJitter, SlideJitter);
+        m_slideX = LandingX() + random.Range(-SlideJitter, SlideJitter);
     }
 
     /// <summary>One frame of dragging toward the pose; true once everything has arrived.</summary>
@@ -203,11 +201,12 @@ public sealed class AutoPlayer : Behaviour
         return pop is null || MathF.Abs(pop.Transform.Position.Y - pop.Y) <= SpawnSettled;
     }
 
-    /// <summary>The x of the highest figure in the tower, or the character's own x before the first.</summary>
-    private float TowerTopX() =>
-        HeightMeasurement.Instance is { } tower && tower.TryGetTopFigureX(out var x)
-            ? x
-            : m_bodyHandle.SceneObject.Parent!.Transform.Position.X;
+    /// <summary>Where to drop: the flattest place on the tower's top near the middle of the floor.</summary>
+    private float LandingX()
+    {
+        var middle = m_bodyHandle.FirstPos.X;
+        return HeightMeasurement.Instance is { } tower ? tower.FlattestLandingX(middle, m_slideLimit) : middle;
+    }
 
     private static float MoveToward(float from, float to, float step) =>
         MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;

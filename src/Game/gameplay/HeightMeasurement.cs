@@ -18,6 +18,23 @@ public sealed class HeightMeasurement : SingletonBehaviour<HeightMeasurement>
 
     private static readonly Vector2 CastSize = new(1f, 1f);
 
+    /// <summary>The top surface is sampled every this many world units, this many samples to either side of the middle.</summary>
+    private const float SurfaceStep = 0.2f;
+    private const int SurfaceSamples = 10;
+
+    /// <summary>A landing figure rests on this many samples to either side of where it is aimed.</summary>
+    private const int FootprintSamples = 2;
+
+    private const float SurfaceCastAbove = 6f;
+
+    /// <summary>How much a unit away from the middle counts against a place, in units of unevenness.</summary>
+    private const float MiddleWeight = 0.2f;
+
+    private static readonly Vector2 SurfaceCastSize = new(SurfaceStep, SurfaceStep);
+
+    /// <summary>The top surface's heights across the tower, one per <see cref="SurfaceStep"/>.</summary>
+    private readonly float[] m_surface = new float[2 * SurfaceSamples + 1];
+
     internal SceneObject m_charaParent = null!; // キャラクターたちの親
     internal SceneObject m_floor = null!; // 地面
     private Vector3 m_floorPos; // 最初にヒットした地面
@@ -68,22 +85,54 @@ public sealed class HeightMeasurement : SingletonBehaviour<HeightMeasurement>
         pop.Y = hit.Point.Y + m_popHeight;
     }
 
-    /// <summary>The x of the highest figure in the tower; false while none has been dropped.</summary>
-    public bool TryGetTopFigureX(out float x)
+    /// <summary>
+    /// Where a careful player drops the next figure: the flattest stretch of the tower's top within
+    /// <paramref name="reach"/> of <paramref name="middle"/>, slightly favouring the middle. A ledge
+    /// holds a landing figure where a peak or a slope rolls it off. Before the first figure, the middle.
+    /// </summary>
+    public float FlattestLandingX(float middle, float reach)
     {
-        x = 0f;
-        var top = float.NegativeInfinity;
-        var figures = CharaParent;
-        for (var i = 0; i < figures.ChildCount; i++)
+        if (m_charaParent.ChildCount == 0)
         {
-            var p = figures.GetChild(i).Transform.Position;
-            if (p.Y > top)
+            return middle;
+        }
+
+        // Cast from well above the spawn point's goal, clear of every figure; where no figure lies
+        // under a sample, the floor does.
+        var from = (PopPos.Instance?.Y ?? m_floorPos.Y) + SurfaceCastAbove;
+        for (var i = 0; i < m_surface.Length; i++)
+        {
+            var x = middle + (i - SurfaceSamples) * SurfaceStep;
+            var hit = Physics2D.BoxCast(new Vector2(x, from), SurfaceCastSize, 0f, -Vector2.UnitY, float.PositiveInfinity, m_layerMask);
+            m_surface[i] = hit.Collider is null ? m_floorPos.Y : hit.Point.Y;
+        }
+
+        var best = middle;
+        var bestScore = float.PositiveInfinity;
+        for (var i = FootprintSamples; i < m_surface.Length - FootprintSamples; i++)
+        {
+            var x = middle + (i - SurfaceSamples) * SurfaceStep;
+            if (MathF.Abs(x - middle) > reach)
             {
-                (top, x) = (p.Y, p.X);
+                continue;
+            }
+
+            var low = float.PositiveInfinity;
+            var high = float.NegativeInfinity;
+            for (var j = i - FootprintSamples; j <= i + FootprintSamples; j++)
+            {
+                low = MathF.Min(low, m_surface[j]);
+                high = MathF.Max(high, m_surface[j]);
+            }
+
+            var score = high - low + MiddleWeight * MathF.Abs(x - middle);
+            if (score < bestScore)
+            {
+                (best, bestScore) = (x, score);
             }
         }
 
-        return figures.ChildCount > 0;
+        return best;
     }
 
     protected override void OnFirstFrame()

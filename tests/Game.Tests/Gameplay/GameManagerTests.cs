@@ -104,13 +104,13 @@ public class GameManagerTests
     }
 
     [Theory]
-    [InlineData(9.99f, GameManager.Mode.IK)]
-    [InlineData(10f, GameManager.Mode.Clear)]
-    [InlineData(10.5f, GameManager.Mode.Clear)]
+    [InlineData(4.99f, GameManager.Mode.IK)]
+    [InlineData(5f, GameManager.Mode.Clear)]
+    [InlineData(5.5f, GameManager.Mode.Clear)]
     public void HeightRoundIsWonWhenTheHeightReachesTheTarget(float height, GameManager.Mode expected)
     {
         using var f = RoundFixture.Start(GameSceneBuilder.HeightSceneName);
-        Assert.Equal(10f, f.Manager.m_targetHeight);
+        Assert.Equal(5f, f.Manager.m_targetHeight);
         _ = new SceneObject("Figure", f.Charas);
         var standIn = EnterFall(f);
         f.Measurement.NowHeight = height;

@@ -102,7 +102,7 @@ public class HeightMeasurementTests
         var startY = pop.Position.Y;
         TowerTop(f, 2f);
         var chara = f.Manager.m_ikChara.Transform;
-        chara.LocalPosition = chara.LocalPosition with { X = 1.5f };
+        chara.Position = chara.Position with { X = 1.2f };
 
         // The controller measures in every posing frame of a figure-count round and keeps the spawn point over the character.
         f.Host.Step();

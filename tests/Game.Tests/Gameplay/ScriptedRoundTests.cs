@@ -106,22 +106,104 @@ public class ScriptedRoundTests
     }
 
     /// <summary>
-    /// The committed script, recorded from a careful player's mouse, replayed from start-up (the
-    /// logo, then the round) under the seed and screen its first line names: ten figures dropped
-    /// by dragging handles and pressing Drop win the round, then the scene reloads fresh.
+    /// Drop asked again while the first drop's figure is still being captured or has not yet
+    /// registered (Space 4 frames after Space, and on every frame up to the fall) makes no second
+    /// figure inside the first; once the tower rests again, Drop works as before.
     /// </summary>
-    [Fact]
-    public void TheCommittedWinningScriptWinsTheRoundWithTenDropsThenTheSceneReloadsFresh()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void ASecondDropBeforeTheFirstFigureHasRegisteredMakesNoSecondFigure(int framesLater)
     {
-        var seed = int.Parse(WinningRound.Argument("--seed"), CultureInfo.InvariantCulture);
-        var screen = WinningRound.Argument("--screen").Split('x');
-        using var host = GameTestHost.Start(configure: o =>
+        using var host = StartRound(seed: 2);
+        host.PressKey(Key.Space);
+        host.Step(framesLater);
+        host.PressKey(Key.Space);
+        host.Step();
+        while (Manager.NowMode == GameManager.Mode.IK)
+        {
+            Assert.True(host.Engine.Time.FrameCount < 400, "the drop never started a fall");
+            host.PressKey(Key.Space);
+            host.Step();
+        }
+
+        host.Step(10);
+        Assert.Equal(1, Charas.ChildCount);
+
+        new RoundPlayer(host).WaitForSettle();
+        Assert.Equal(GameManager.Mode.IK, Manager.NowMode);
+        host.PressKey(Key.Space);
+        host.StepUntil(() => Charas.ChildCount == 2, 10);
+    }
+
+    /// <summary>
+    /// The progress label shows the tower's height with two decimals throughout a height round,
+    /// also while the figure falls and once it has landed, and the count of figures in a
+    /// figure-count round.
+    /// </summary>
+    [Theory]
+    [InlineData(GameSceneBuilder.HeightSceneName)]
+    [InlineData(GameSceneBuilder.FigureSceneName)]
+    public void TheProgressLabelShowsTheHeightInAHeightRoundAndTheCountInAFigureRound(string scene)
+    {
+        using var host = GameTestHost.Start(scene, o => o.Seed = 1);
+        host.Step(120);
+        var heightRound = Manager.IsTargetHeight;
+        Assert.Equal(scene == GameSceneBuilder.HeightSceneName, heightRound);
+        string Expected() => heightRound
+            ? HeightMeasurement.Instance!.NowHeight.ToString("0.00", CultureInfo.InvariantCulture)
+            : Charas.ChildCount.ToString("0", CultureInfo.InvariantCulture);
+
+        var player = new RoundPlayer(host);
+        for (var figure = 1; figure <= 2; figure++)
+        {
+            player.Drop();
+            Assert.Equal(GameManager.Mode.Fall, Manager.NowMode);
+            var landed = false;
+            while (Manager.NowMode == GameManager.Mode.Fall)
+            {
+                // A reading taken in a frame's physics step shows from the next frame's update on.
+                var before = Expected();
+                host.Step();
+                Assert.Contains(Manager.m_nowText.Text, new[] { before, Expected() });
+                landed |= HeightMeasurement.Instance!.NowHeight > 0f;
+            }
+
+            Assert.True(landed, "the figure never landed");
+            Assert.Equal(Expected(), Manager.m_nowText.Text);
+            host.Step(60);
+        }
+
+        Assert.Equal(GameManager.Mode.IK, Manager.NowMode);
+        Assert.Equal(heightRound ? HeightMeasurement.Instance!.NowHeight.ToString("0.00", CultureInfo.InvariantCulture) : "2", Manager.m_nowText.Text);
+    }
+
+    public static TheoryData<string> WinningScripts() => [WinningRound.Figures.Scene, WinningRound.Height.Scene];
+
+    /// <summary>
+    /// Each committed script, recorded from a careful player's mouse, replayed under the seed,
+    /// screen and scene its first line names (the figure-count round from start-up, through the
+    /// logo): dragging handles and pressing Drop wins the round, ten figures for the count, the
+    /// target height for the height round, then the scene reloads fresh.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WinningScripts))]
+    public void TheCommittedWinningScriptWinsItsRoundThenTheSceneReloadsFresh(string scene)
+    {
+        var winning = scene == WinningRound.Height.Scene ? WinningRound.Height : WinningRound.Figures;
+        var seed = int.Parse(winning.Argument("--seed"), CultureInfo.InvariantCulture);
+        var screen = winning.Argument("--screen").Split('x');
+        Assert.Equal(winning == WinningRound.Height ? scene : null, winning.OptionalArgument("--scene"));
+        using var host = GameTestHost.Start(winning.OptionalArgument("--scene") ?? GameContent.FirstScene, o =>
         {
             o.Seed = seed;
             o.ScreenWidth = int.Parse(screen[0], CultureInfo.InvariantCulture);
             o.ScreenHeight = int.Parse(screen[1], CultureInfo.InvariantCulture);
         });
-        var script = new InputScriptPlayer(InputScript.Load(WinningRound.ScriptPath));
+        var script = new InputScriptPlayer(InputScript.Load(winning.ScriptPath));
 
         while (GameManager.Instance is null)
         {
@@ -130,20 +212,26 @@ public class ScriptedRoundTests
 
         var ended = Manager;
         var textures = Texture.LiveCount;
-        var drops = 0;
-        var before = Manager.NowMode;
         while (Manager.NowMode is GameManager.Mode.IK or GameManager.Mode.Fall)
         {
-            Assert.True(host.Engine.Time.FrameCount < script.LastFrame + 3600, $"the round had not ended a minute after the script's last frame; {WinningRound.Regenerate}");
+            Assert.True(host.Engine.Time.FrameCount < script.LastFrame + 3600, $"the round had not ended a minute after the script's last frame; {winning.Regenerate}");
             host.Step(script);
-            drops += before == GameManager.Mode.IK && Manager.NowMode == GameManager.Mode.Fall ? 1 : 0;
-            before = Manager.NowMode;
         }
 
-        Assert.True(Manager.NowMode == GameManager.Mode.Clear, $"the script no longer wins the round (mode {Manager.NowMode} after {drops} drops); {WinningRound.Regenerate}");
-        Assert.Equal(10, drops);
-        Assert.Equal(10, Charas.ChildCount);
-        Assert.Equal("10", Manager.m_nowText.Text);
+        Assert.True(Manager.NowMode == GameManager.Mode.Clear, $"the script no longer wins the round (mode {Manager.NowMode} with {Charas.ChildCount} figures); {winning.Regenerate}");
+        Assert.Equal(scene, host.Engine.Scenes.ActiveScene.Name);
+        if (Manager.IsTargetHeight)
+        {
+            var height = HeightMeasurement.Instance!.NowHeight;
+            Assert.True(height >= Manager.m_targetHeight, $"won at height {height:0.00} under the target {Manager.m_targetHeight}");
+            Assert.Equal(height.ToString("0.00", CultureInfo.InvariantCulture), Manager.m_nowText.Text);
+        }
+        else
+        {
+            Assert.Equal(10, Charas.ChildCount);
+            Assert.Equal("10", Manager.m_nowText.Text);
+        }
+
         Assert.False(Manager.m_ikModeObj.ActiveSelf);
 
         // A round's tower is played loose to the end: only much taller ones get a fixed foundation.
