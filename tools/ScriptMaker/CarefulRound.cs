@@ -139,7 +139,7 @@ internal sealed class CarefulRound
         Drag(body, character, () => body.Transform.Position + new Vector3(slideTo - character.Transform.Position.X, 0f, 0f));
 
         // A look without hands and feet shows no handles for them.
-        if (iks.ActiveInHierarchy && iks.FindChild("HandleHandL")!.FindChild("Grab")!.ActiveInHierarchy)
+        if (iks.ActiveInHierarchy && iks.FindChild("HandleHandL")!.FindChild("Grab")!.GetBehaviour<IKSpriteObj>()!.IsShown)
         {
             var chara = character.FindChild("Chara")!;
             Tuck(iks.FindChild("HandleHandL")!, chara.FindChild("UpperArmL")!, chara, degreesOut: -10f, reach: 0.4f);

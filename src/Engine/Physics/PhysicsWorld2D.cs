@@ -82,8 +82,13 @@ public sealed class PhysicsWorld2D
     private bool _queryTriggers;
     private Fixture? _manualFixture;
     private Collider2D? _manualCollider;
-    private Vector2 _boxProxySize = new(-1f);
-    private DistanceProxy _boxProxy;
+    /// <summary>
+    /// The swept box's shape for the last two box sizes cast (building one allocates): the tower's
+    /// measurement and a player's survey of its top cast boxes of two sizes in turn.
+    /// </summary>
+    private readonly Vector2[] _boxProxySizes = [new(-1f), new(-1f)];
+    private readonly DistanceProxy[] _boxProxies = new DistanceProxy[2];
+    private int _nextBoxProxy;
     private Collider2D? _building;
     private Body? _buildBody;
     private float _buildDensity;
@@ -255,6 +260,8 @@ public sealed class PhysicsWorld2D
         var extent = new Vector2(cos * half.X + sin * half.Y, sin * half.X + cos * half.Y);
         var end = origin + d * reach;
         var aabb = new AABB((Vector2.Min(origin, end) - extent).ToAether(), (Vector2.Max(origin, end) + extent).ToAether());
+        // The box's shape first, so a cast that meets nothing still builds it for the next one.
+        var proxy = BoxProxy(half);
         CollectCandidates(ref aabb, layerMask);
         var count = _candidates.Count;
         if (count == 0)
@@ -277,7 +284,6 @@ public sealed class PhysicsWorld2D
         }
 
         Array.Sort(_candidateKeys, _candidateOrder, 0, count);
-        var proxy = BoxProxy(half);
         Fixture? best = null;
         var bestDistance = reach;
         var bestPoint = Vector2.Zero;
@@ -1542,13 +1548,19 @@ public sealed class PhysicsWorld2D
 
     private DistanceProxy BoxProxy(Vector2 half)
     {
-        if (half != _boxProxySize)
+        for (var i = 0; i < _boxProxySizes.Length; i++)
         {
-            _boxProxy = new DistanceProxy(new PolygonShape(PolygonTools.CreateRectangle(half.X, half.Y), 1f), 0);
-            _boxProxySize = half;
+            if (_boxProxySizes[i] == half)
+            {
+                return _boxProxies[i];
+            }
         }
 
-        return _boxProxy;
+        var slot = _nextBoxProxy;
+        _nextBoxProxy = (slot + 1) % _boxProxies.Length;
+        _boxProxies[slot] = new DistanceProxy(new PolygonShape(PolygonTools.CreateRectangle(half.X, half.Y), 1f), 0);
+        _boxProxySizes[slot] = half;
+        return _boxProxies[slot];
     }
 
     /// <summary>

@@ -113,7 +113,7 @@ public sealed class CharacterObj : SingletonBehaviour<CharacterObj>
         // limbs, and only the torso slides.
         for (var i = 0; i < m_ikSprites.Length; i++)
         {
-            m_ikSprites[i].SceneObject.SetActive(!look.isBodyOnly);
+            m_ikSprites[i].Show(!look.isBodyOnly);
         }
 
         if (look.isBodyOnly)

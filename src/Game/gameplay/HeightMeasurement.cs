@@ -138,5 +138,9 @@ public sealed class HeightMeasurement : SingletonBehaviour<HeightMeasurement>
     protected override void OnFirstFrame()
     {
         m_floorPos = m_floor.Transform.Position;
+
+        // Casting a box of a new size builds its shape once; the survey's is built here, in the
+        // scene's first frame, not in the posing frame that first looks for a landing.
+        Physics2D.BoxCast(new Vector2(m_floorPos.X, m_floorPos.Y + SurfaceCastAbove), SurfaceCastSize, 0f, -Vector2.UnitY, SurfaceCastAbove, m_layerMask);
     }
 }

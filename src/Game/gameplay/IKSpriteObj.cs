@@ -1,5 +1,6 @@
 using System.Numerics;
 using PoseStack.Engine;
+using PoseStack.Engine.Rendering;
 
 namespace Vantor;
 
@@ -39,6 +40,23 @@ public class IKSpriteObj : Behaviour
 
         m_centerPos = WithOwnZ(m_center.Transform.Position);
         PullWithin(m_centerPos);
+    }
+
+    /// <summary>False while the look has no limb for this handle: it draws no ring and the pointer passes it by.</summary>
+    public bool IsShown => Enabled;
+
+    /// <summary>
+    /// Shows or hides the handle for a look with or without its limb. Its object stays active, so
+    /// its collider stays in the physics world (taking it out and back allocates) and its rest
+    /// place is kept.
+    /// </summary>
+    public void Show(bool shown)
+    {
+        Enabled = shown;
+        if (GetBehaviour<SpriteRenderer>() is { } ring)
+        {
+            ring.Enabled = shown;
+        }
     }
 
     /// <summary>Puts the handle back to its rest position.</summary>

@@ -83,7 +83,7 @@ public sealed class Pointer : SingletonBehaviour<Pointer>
         if (m_candidate is { } candidate)
         {
             m_candidate = null;
-            if (m_holdObj is null && candidate.IsAlive && candidate.SceneObject.ActiveInHierarchy)
+            if (m_holdObj is null && candidate.IsAlive && candidate.SceneObject.ActiveInHierarchy && candidate.SceneObject.GetBehaviour<IKSpriteObj>() is { IsShown: true })
             {
                 Grab(candidate);
             }
@@ -114,7 +114,8 @@ public sealed class Pointer : SingletonBehaviour<Pointer>
             return;
         }
 
-        if (other.SceneObject.Parent is null)
+        // A handle hidden for a look without its limb is passed by.
+        if (other.SceneObject.Parent is null || other.SceneObject.GetBehaviour<IKSpriteObj>() is not { IsShown: true })
         {
             return;
         }

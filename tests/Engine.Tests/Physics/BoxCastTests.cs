@@ -36,6 +36,36 @@ public class BoxCastTests
         Assert.NotSame(lower, hit.SceneObject);
     }
 
+    /// <summary>
+    /// Casts of two box sizes in turn (the tower's measurement and a survey of its top) allocate
+    /// nothing once each size has been cast; a third size takes the place of the oldest.
+    /// </summary>
+    [Fact]
+    public void CastsOfTwoBoxSizesInTurnAllocateNothingOnceWarm()
+    {
+        using var engine = TestEngines.WithScene();
+        PhysicsScene.Floor(top: 0f);
+        var box = PhysicsScene.Box("box", new Vector2(0f, 0.5f), Vector2.One, dynamic: true);
+        engine.RunSteps(60);
+        var small = new Vector2(0.2f, 0.2f);
+        Physics2D.BoxCast(new Vector2(0f, 20f), Vector2.One, 0f, Down, float.PositiveInfinity);
+        Physics2D.BoxCast(new Vector2(0f, 20f), small, 0f, Down, float.PositiveInfinity);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            Assert.Same(box, Physics2D.BoxCast(new Vector2(0f, 20f), Vector2.One, 0f, Down, float.PositiveInfinity).SceneObject);
+            Assert.Same(box, Physics2D.BoxCast(new Vector2(0.1f, 20f), small, 0f, Down, float.PositiveInfinity).SceneObject);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // A third size still casts right, with its own shape.
+        var wide = Physics2D.BoxCast(new Vector2(0f, 20f), new Vector2(3f, 0.5f), 0f, Down, float.PositiveInfinity);
+        Assert.Equal(1f, wide.Point.Y, 0.05f);
+        Assert.Equal(1f, Physics2D.BoxCast(new Vector2(0f, 20f), small, 0f, Down, float.PositiveInfinity).Point.Y, 0.05f);
+    }
+
     [Fact]
     public void MeetsTheHighestCornerOfATiltedPolygon()
     {

@@ -155,7 +155,8 @@ public class FallCharacterTests
         f.Figure(new Vector3(-1.5f, 1f, 0f), new Vector2(1f, 1f));
         f.Host.Step(60);
         var reference = f.Measurement.FloorPos;
-        Assert.InRange(reference.X, -2f, -1f);
+        // On the figure's bottom edge, from -2 to -1, give or take the two shapes' skins.
+        Assert.InRange(reference.X, -2.03f, -0.97f);
         Assert.Equal(0f, reference.Y, 0.03f);
         Assert.Equal(0f, reference.Z);
 

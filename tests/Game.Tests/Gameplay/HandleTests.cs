@@ -60,16 +60,17 @@ public class HandleTests
         {
             var handle = character.m_iks.FindChild(name)!;
             var grab = handle.FindChild("Grab")!;
+            var shown = grab.GetBehaviour<IKSpriteObj>()!.IsShown && grab.GetBehaviour<SpriteRenderer>()!.Enabled;
             if (bodyOnly)
             {
-                Assert.False(grab.ActiveInHierarchy, $"{name} shown on a look without hands and feet");
+                Assert.False(shown || grab.GetBehaviour<SpriteRenderer>()!.Enabled, $"{name} shown on a look without hands and feet");
                 var held = Press(host, Screen(handle.Transform.Position));
                 Assert.True(held is null || held.Name == "Character", $"a press where the hidden {name} rests picked up {held?.Name}");
                 Release(host);
                 continue;
             }
 
-            Assert.True(grab.ActiveInHierarchy, $"{name} hidden on look {look}");
+            Assert.True(shown, $"{name} hidden on look {look}");
             var limb = LimbOf(host, handle);
             Assert.True(Vector3.Distance(End(limb), handle.Transform.Position) < OnLimb, $"{name} rests {Vector3.Distance(End(limb), handle.Transform.Position):0.000} from its limb's end at tilt {tilt}");
 

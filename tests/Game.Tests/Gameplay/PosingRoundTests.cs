@@ -139,7 +139,7 @@ public class PosingRoundTests
             // A look without feet shows no foot handle; the torso slides either way.
             round.Host.Step(2);
             var foot = round.Handle("HandleFootL");
-            if (foot.FindChild("Grab")!.ActiveInHierarchy)
+            if (foot.FindChild("Grab")!.GetBehaviour<IKSpriteObj>()!.IsShown)
             {
                 round.Grab(foot);
                 round.Host.MouseUp(round.Screen(foot.Transform.Position));
