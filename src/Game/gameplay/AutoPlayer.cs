@@ -177,13 +177,7 @@ public sealed class AutoPlayer : Behaviour
         var tilt = m_body.Transform.Rotation;
         for (var i = 0; i < m_limbs.Length; i++)
         {
-            // A look without hands and feet has no handles for them to drag.
             var limb = m_limbs[i];
-            if (!limb.IsShown)
-            {
-                continue;
-            }
-
             var handle = limb.SceneObject.Parent!.Transform;
             var goal = limb.m_center!.Transform.Position + Vector3.Transform(m_offsets[i], tilt);
             var from = handle.Position;

@@ -38,12 +38,6 @@ public class AutoPlayerTests
             Assert.Equal(0, manager.FallObjCount);
             foreach (var limb in character.m_ikSprites)
             {
-                // A look without hands and feet leaves their handles hidden at rest, undragged.
-                if (!limb.IsShown)
-                {
-                    continue;
-                }
-
                 var handle = limb.SceneObject.Parent!.Transform.Position;
                 var centre = limb.m_center!.Transform.Position;
                 var reach = Vector2.Distance(new Vector2(handle.X, handle.Y), new Vector2(centre.X, centre.Y));
