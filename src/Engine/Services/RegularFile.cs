@@ -14,6 +14,9 @@ public static class RegularFile
 {
     // Linux open(2) flags, the same on every architecture .NET runs on there.
     private const int ReadOnly = 0;
+    private const int WriteOnly = 1;
+    private const int Create = 0x40;
+    private const int Append = 0x400;
     private const int NoControllingTerminal = 0x100;
     private const int NonBlocking = 0x800;
     private const int CloseOnExec = 0x80000;
@@ -37,6 +40,27 @@ public static class RegularFile
     {
         ArgumentNullException.ThrowIfNull(path);
         return OperatingSystem.IsLinux() ? OpenReadLinux(path) : OpenReadManaged(path);
+    }
+
+    /// <summary>
+    /// Opens <paramref name="path"/> for appending, creating it when missing; a pipe or a device in
+    /// its place throws <see cref="IOException"/> instead of blocking or writing into it.
+    /// </summary>
+    public static FileStream OpenAppend(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!OperatingSystem.IsLinux())
+        {
+            if (Directory.Exists(path))
+            {
+                throw new IOException(Describe(Folder));
+            }
+
+            return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        }
+
+        // rw-r--r--, narrowed further by the process's umask.
+        return OpenChecked(open(path, WriteOnly | Append | Create | NonBlocking | CloseOnExec | NoControllingTerminal, 0x1A4), path, FileAccess.Write);
     }
 
     /// <summary>The whole file, refused with <see cref="IOException"/> when it holds more than <paramref name="maxBytes"/>.</summary>
@@ -95,12 +119,21 @@ public static class RegularFile
         DirectoryNotFoundException => "a folder on its path does not exist",
         UnauthorizedAccessException => "permission denied",
         PathTooLongException => "the path is too long",
-        _ => e.Message,
+        _ => WithoutPath(e.Message),
     };
 
-    private static FileStream OpenReadLinux(string path)
+    /// <summary>The platform's error texts end in " : 'PATH'"; the caller names the file already.</summary>
+    private static string WithoutPath(string message)
     {
-        var fd = open(path, ReadOnly | NonBlocking | CloseOnExec | NoControllingTerminal);
+        var at = message.LastIndexOf(" : '", StringComparison.Ordinal);
+        return at > 0 && message.EndsWith('\'') ? message[..at] : message;
+    }
+
+    private static FileStream OpenReadLinux(string path) =>
+        OpenChecked(open(path, ReadOnly | NonBlocking | CloseOnExec | NoControllingTerminal, 0), path, FileAccess.Read);
+
+    private static FileStream OpenChecked(int fd, string path, FileAccess access)
+    {
         if (fd < 0)
         {
             var errno = Marshal.GetLastPInvokeError();
@@ -117,7 +150,7 @@ public static class RegularFile
                 throw new IOException(Describe(kind));
             }
 
-            return new FileStream(handle, FileAccess.Read, bufferSize: 0);
+            return new FileStream(handle, access, bufferSize: 0);
         }
         catch
         {
@@ -165,7 +198,7 @@ public static class RegularFile
 
 #pragma warning disable SA1300, IDE1006 // the C library's own names
     [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
 
     [DllImport("libc", SetLastError = true)]
     private static extern unsafe int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
