@@ -71,6 +71,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     /// <summary>Engine frames run so far.</summary>
     public long Frames { get; private set; }
 
+    /// <summary>Why the screenshot on exit could not be written; null when it was, or none was asked for.</summary>
+    public string? ScreenshotFailure { get; private set; }
+
     protected override void Initialize()
     {
         Window.Title = Title;
@@ -178,7 +181,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         if (_screenshotOnExit is not null)
         {
             // The device is still alive here; after the run it is gone.
-            Screenshots.Save(_engine, _screenshotOnExit);
+            ScreenshotFailure = Screenshots.Save(_engine, _screenshotOnExit);
         }
 
         var why = _until is { Reached: true } ? $" ({_until.Reason})" : "";

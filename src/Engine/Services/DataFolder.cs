@@ -7,7 +7,7 @@ public static class DataFolder
 
     /// <summary>
     /// Makes sure the game can keep its files in <paramref name="path"/>: creates the folder when it is
-    /// missing, then writes and removes a small file in it. Throws <see cref="DataFolderException"/>
+    /// missing, then creates and removes an empty file in it. Throws <see cref="DataFolderException"/>
     /// saying why when it cannot, so a run stops before it starts rather than losing its save later.
     /// </summary>
     public static void Check(string path)
@@ -21,12 +21,12 @@ public static class DataFolder
             }
 
             Directory.CreateDirectory(full);
+            // An empty file proves the folder takes files; a full disk is not refused here, since
+            // the game can still be played on one (its writes fail softly and say so once).
             var probe = Path.Combine(full, $".write-test-{Environment.ProcessId}");
             try
             {
-                using var stream = RegularFile.CreateNew(probe);
-                stream.WriteByte(0);
-                stream.Flush(flushToDisk: false);
+                RegularFile.CreateNew(probe).Dispose();
             }
             finally
             {

@@ -16,7 +16,10 @@ public static class RegularFile
     private const int ReadOnly = 0;
     private const int WriteOnly = 1;
     private const int Create = 0x40;
+    private const int Truncate = 0x200;
     private const int Append = 0x400;
+    private const int GetFlags = 3;
+    private const int SetFlags = 4;
     private const int NoControllingTerminal = 0x100;
     private const int NonBlocking = 0x800;
     private const int CloseOnExec = 0x80000;
@@ -38,7 +41,7 @@ public static class RegularFile
     /// <summary>Opens <paramref name="path"/> for reading; anything but a regular file throws <see cref="IOException"/>.</summary>
     public static FileStream OpenRead(string path)
     {
-        ArgumentNullException.ThrowIfNull(path);
+        CheckPath(path);
         return OperatingSystem.IsLinux() ? OpenReadLinux(path) : OpenReadManaged(path);
     }
 
@@ -48,7 +51,7 @@ public static class RegularFile
     /// </summary>
     public static FileStream OpenAppend(string path)
     {
-        ArgumentNullException.ThrowIfNull(path);
+        CheckPath(path);
         if (!OperatingSystem.IsLinux())
         {
             if (Directory.Exists(path))
@@ -61,6 +64,32 @@ public static class RegularFile
 
         // rw-r--r--, narrowed further by the process's umask.
         return OpenChecked(open(path, WriteOnly | Append | Create | NonBlocking | CloseOnExec | NoControllingTerminal, 0x1A4), path, FileAccess.Write);
+    }
+
+    /// <summary>
+    /// Creates or truncates <paramref name="path"/> for an output the user named (a recording, a
+    /// screenshot). A device such as /dev/null is written as it is, but a named pipe that nobody
+    /// reads is refused with <see cref="IOException"/> rather than waited on for ever.
+    /// </summary>
+    public static FileStream OpenWrite(string path)
+    {
+        CheckPath(path);
+        if (!OperatingSystem.IsLinux())
+        {
+            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        }
+
+        var fd = open(path, WriteOnly | Create | Truncate | NonBlocking | CloseOnExec | NoControllingTerminal, 0x1A4);
+        if (fd < 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            throw new IOException(errno == 6 ? "it is a named pipe that nobody reads" : Marshal.GetPInvokeErrorMessage(errno).ToLowerInvariant());
+        }
+
+        // Opened without waiting; written with waiting, so a reader that is slow loses nothing.
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        _ = fcntl(fd, SetFlags, fcntl(fd, GetFlags, 0) & ~NonBlocking);
+        return new FileStream(handle, FileAccess.Write, bufferSize: 0);
     }
 
     /// <summary>The whole file, refused with <see cref="IOException"/> when it holds more than <paramref name="maxBytes"/>.</summary>
@@ -102,7 +131,7 @@ public static class RegularFile
     /// </summary>
     public static FileStream CreateNew(string path)
     {
-        ArgumentNullException.ThrowIfNull(path);
+        CheckPath(path);
         if (Directory.Exists(path))
         {
             throw new IOException("it is a folder, not a file");
@@ -110,6 +139,16 @@ public static class RegularFile
 
         File.Delete(path);
         return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+    }
+
+    /// <summary>A NUL would end the path early for the C library, and a different file would be opened.</summary>
+    private static void CheckPath(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (path.Contains('\0', StringComparison.Ordinal))
+        {
+            throw new IOException("the path holds a NUL character");
+        }
     }
 
     /// <summary>A few words on why a file operation failed, without the path (the caller names the file).</summary>
@@ -199,6 +238,9 @@ public static class RegularFile
 #pragma warning disable SA1300, IDE1006 // the C library's own names
     [DllImport("libc", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int fcntl(int fd, int command, int argument);
 
     [DllImport("libc", SetLastError = true)]
     private static extern unsafe int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
