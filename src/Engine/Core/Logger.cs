@@ -149,6 +149,9 @@ public sealed class Logger : IDisposable
                     _file.Dispose();
                     _file = null;
                     _toStandardError = true;
+
+                    // The one warning, on standard error for whoever watches the run, before the lines that follow it there.
+                    WriteStandardError("posestack: " + lostFile);
                 }
             }
 
@@ -162,8 +165,7 @@ public sealed class Logger : IDisposable
         Written?.Invoke(entry);
         if (lostFile is not null)
         {
-            // The one warning: on standard error for whoever watches the run, and in the log itself.
-            WriteStandardError("posestack: " + lostFile);
+            // And in the log itself, for the developer screens and standard output.
             Write(LogLevel.Warning, lostFile, fallBack: false);
         }
     }
