@@ -11,6 +11,7 @@ public static class CommandLine
         ("--help", "", "list the options and exit"),
         ("--scene", "NAME", "first scene after start-up (default Logo; Boot and the samples by name)"),
         ("--headless", "", "no window: fixed 1/60 s frames, as fast as it can run"),
+        ("--unpaced", "", "in the window: the same 1/60 s game steps, frames as fast as they render"),
         ("--frames", "N", "stop after N frames"),
         ("--until", "clear|over|end", "stop when a round is won, lost, or either"),
         ("--input", "FILE", "replay an input script"),
@@ -45,6 +46,7 @@ public static class CommandLine
             {
                 "--scene" => o with { Scene = Value(args, ref i) },
                 "--headless" => o with { Headless = true },
+                "--unpaced" => o with { Unpaced = true },
                 "--frames" => o with { Frames = PositiveInt(arg, Value(args, ref i)) },
                 "--until" => o with { Until = Until(Value(args, ref i)) },
                 "--input" => o with { InputFile = Value(args, ref i) },
