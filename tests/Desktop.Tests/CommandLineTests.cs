@@ -84,7 +84,7 @@ public class CommandLineTests
     public void EveryValueLandsInItsOption()
     {
         var o = CommandLine.Parse(
-            ["--scene", "Boot", "--headless", "--frames", "12", "--seed", "-7", "--data-dir", "/tmp/x", "--screen", "720x1280",
+            ["--scene", "Boot", "--headless", "--unpaced", "--frames", "12", "--seed", "-7", "--data-dir", "/tmp/x", "--screen", "720x1280",
              "--language", "japanese", "--dump-hierarchy", "--touch", "--until", "over", "--input", "a", "--record", "b",
              "--autoplay", "--screenshot", "c.png"]);
 
@@ -93,6 +93,7 @@ public class CommandLineTests
             {
                 Scene = "Boot",
                 Headless = true,
+                Unpaced = true,
                 Frames = 12,
                 Seed = -7,
                 DataDirectory = "/tmp/x",
