@@ -106,6 +106,47 @@ public sealed class HostileEnvironmentTests
         Assert.Equal($"posestack: the data folder {Path.Combine(disk.Path, "data")} cannot be used: Read-only file system\n", stderr);
     }
 
+    [Fact]
+    public void KillingTheProcessInTheMidstOfWritesNeverLeavesABrokenSave()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // The save sample stores its record at every press of its button; losing focus writes it: a write every four frames.
+        var root = TestEngines.TempDirectory();
+        var data = Path.Combine(root, "data");
+        var script = Path.Combine(root, "saves.txt");
+        using (var writer = new StreamWriter(script))
+        {
+            for (var frame = 1; frame < 20_000; frame += 4)
+            {
+                writer.Write($"{frame} down 50 50\n{frame + 1} up 50 50\n{frame + 2} focus off\n{frame + 3} focus on\n");
+            }
+        }
+
+        var random = new Random(15);
+        for (var kill = 0; kill < 8; kill++)
+        {
+            using (var run = new PosestackProcess(["--headless", "--scene", "SampleSave", "--input", script, "--data-dir", data]))
+            {
+                Assert.True(run.WaitForOutput("Save[TestKey]", 30), run.Stdout + run.Stderr);
+                Thread.Sleep(random.Next(0, 200));
+
+                // Disposing a running process kills it with SIGKILL: no quit, no save, no flush.
+            }
+
+            var entries = SaveFileFormat.TryReadEntries(File.ReadAllBytes(Path.Combine(data, "where.bytes")));
+            Assert.True(entries is not null && entries["DVK"] == "2020/09/07", $"kill {kill}: the save is broken");
+        }
+
+        var (code, stdout, stderr) = PosestackProcess.Run(["--headless", "--frames", "3", "--data-dir", data], timeoutSeconds: 30);
+        Assert.True(code == 0 && stderr.Length == 0, stdout + stderr);
+        Assert.DoesNotContain("LocalSaveData.Load :", stdout, StringComparison.Ordinal);
+        Assert.Contains("Load [TestKey]{\"playData\"", stdout, StringComparison.Ordinal);
+    }
+
     private static int Count(string text, string part)
     {
         var count = 0;
