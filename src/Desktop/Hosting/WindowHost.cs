@@ -85,6 +85,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         base.Initialize();
         _maxSide = GpuLimits.MaxSide();
+        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: the screen may be at most {_maxSide} pixels a side and {ScreenLimits.MaxPixels} pixels in all"));
         if (!ScreenLimits.Fits(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight, _maxSide))
         {
             throw new CommandLineException(string.Create(CultureInfo.InvariantCulture, $"--screen {_graphics.PreferredBackBufferWidth}x{_graphics.PreferredBackBufferHeight} is too large for this GPU: at most {_maxSide} pixels a side and {ScreenLimits.MaxPixels} pixels in all"));
