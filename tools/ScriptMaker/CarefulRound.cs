@@ -26,7 +26,7 @@ internal sealed class CarefulRound
     private const int MaxFrames = 60 * 60 * 10;
 
     /// <summary>How far from the floor's middle the character is slid at most: a figure resting near an end is no place to aim at.</summary>
-    private const float SlideLimit = 1f;
+    private const float SlideLimit = 0.8f;
 
     private const int DragFrames = 20;
 

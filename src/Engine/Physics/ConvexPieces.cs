@@ -2,7 +2,6 @@ using System.Numerics;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Common.Decomposition;
 using nkast.Aether.Physics2D.Common.PolygonManipulation;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
 namespace PoseStack.Engine.Physics;
@@ -29,6 +28,13 @@ public static class ConvexPieces
     private const float AreaTolerance = 0.02f;
 
     /// <summary>
+    /// The library's ear clipping compares against fixed epsilons, which outlines a few tenths of
+    /// a unit across come close to; outlines are partitioned scaled up by this much (their
+    /// snapshot's pixels), and the pieces are scaled back.
+    /// </summary>
+    private const float PartitionScale = 100f;
+
+    /// <summary>
     /// Decomposes a simple polygon (either winding) into valid convex pieces, appended to
     /// <paramref name="pieces"/> counter-clockwise. Returns the number of pieces added.
     /// </summary>
@@ -38,7 +44,7 @@ public static class ConvexPieces
         var loop = new Vertices(polygon.Length);
         for (var i = 0; i < polygon.Length; i++)
         {
-            loop.Add(polygon[i].ToAether());
+            loop.Add((polygon[i] * PartitionScale).ToAether());
         }
 
         loop = SimplifyTools.MergeIdenticalPoints(loop);
@@ -53,7 +59,7 @@ public static class ConvexPieces
             loop.Reverse();
         }
 
-        var area = MathF.Abs(loop.GetArea());
+        var area = MathF.Abs(loop.GetArea()) / (PartitionScale * PartitionScale);
         if (area < MinArea)
         {
             return 0;
@@ -185,42 +191,65 @@ public static class ConvexPieces
 
     private static bool TryPartition(Vertices loop, TriangulationAlgorithm algorithm, List<Vector2[]> pieces, List<Vector2> scratch, float area)
     {
-        List<Vertices> parts;
-        try
+        var convex = new List<List<Vector2>>();
+        if (algorithm == TriangulationAlgorithm.Bayazit)
         {
-            // The library's own fix-up is left off: on a nearly convex piece it re-wraps the hull and
-            // checks it again without end (a stack overflow seen on real snapshots); every piece is
-            // validated here instead.
-            parts = Triangulate.ConvexPartition(new Vertices(loop), algorithm, false, 0.001f, false);
+            // Our own Bayazit, which gives up where the library's recursed without end.
+            var polygon = new List<Vector2>(loop.Count);
+            for (var i = 0; i < loop.Count; i++)
+            {
+                polygon.Add(loop[i].ToNumerics() / PartitionScale);
+            }
+
+            if (!BayazitPartition.TryPartition(polygon, convex))
+            {
+                return false;
+            }
         }
-        catch (Exception)
+        else
         {
-            // The decomposers throw on inputs they cannot handle; the caller falls back.
-            return false;
+            List<Vertices> parts;
+            try
+            {
+                // The library's own fix-up is left off: on a nearly convex piece it re-wraps the hull and
+                // checks it again without end (a stack overflow seen on real snapshots); every piece is
+                // validated here instead.
+                parts = Triangulate.ConvexPartition(new Vertices(loop), algorithm, false, 0.001f * PartitionScale, false);
+            }
+            catch (Exception)
+            {
+                // The decomposers throw on inputs they cannot handle; the caller falls back.
+                return false;
+            }
+
+            for (var p = 0; p < parts.Count; p++)
+            {
+                var part = parts[p];
+                var points = new List<Vector2>(part.Count);
+                for (var i = 0; i < part.Count; i++)
+                {
+                    points.Add(part[i].ToNumerics() / PartitionScale);
+                }
+
+                convex.Add(points);
+            }
         }
 
-        var convex = new List<List<Vector2>>(parts.Count);
-        for (var p = 0; p < parts.Count; p++)
+        for (var p = 0; p < convex.Count; p++)
         {
-            var part = parts[p];
-            var points = new List<Vector2>(part.Count);
-            for (var i = 0; i < part.Count; i++)
+            var points = convex[p];
+            for (var i = 0; i < points.Count; i++)
             {
-                AVector2 v = part[i];
-                if (!float.IsFinite(v.X) || !float.IsFinite(v.Y))
+                if (!float.IsFinite(points[i].X) || !float.IsFinite(points[i].Y))
                 {
                     return false;
                 }
-
-                points.Add(v.ToNumerics());
             }
 
             if (Planar.SignedArea2(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points)) < 0f)
             {
                 points.Reverse();
             }
-
-            convex.Add(points);
         }
 
         MergeNeighbours(convex);

@@ -173,7 +173,7 @@ internal static class GameSceneBuilder
                 m_armCount = 2,
                 m_bodyHandle = character.BodyHandle,
                 m_body = character.Chara,
-                m_slideLimit = 1f,
+                m_slideLimit = 0.8f,
             });
         }
 

@@ -28,7 +28,13 @@ public sealed class HeightMeasurement : SingletonBehaviour<HeightMeasurement>
     private const float SurfaceCastAbove = 6f;
 
     /// <summary>How much a unit away from the middle counts against a place, in units of unevenness.</summary>
-    private const float MiddleWeight = 0.2f;
+    private const float MiddleWeight = 0.4f;
+
+    /// <summary>
+    /// How much a unit of height counts for a place, in units of unevenness: a ledge on top of the
+    /// tower raises it, where the floor beside it would only widen its foot.
+    /// </summary>
+    private const float RiseWeight = 0.4f;
 
     private static readonly Vector2 SurfaceCastSize = new(SurfaceStep, SurfaceStep);
 
@@ -87,8 +93,9 @@ public sealed class HeightMeasurement : SingletonBehaviour<HeightMeasurement>
 
     /// <summary>
     /// Where a careful player drops the next figure: the flattest stretch of the tower's top within
-    /// <paramref name="reach"/> of <paramref name="middle"/>, slightly favouring the middle. A ledge
-    /// holds a landing figure where a peak or a slope rolls it off. Before the first figure, the middle.
+    /// <paramref name="reach"/> of <paramref name="middle"/>, favouring the middle and height a
+    /// little. A ledge holds a landing figure where a peak or a slope rolls it off. Before the
+    /// first figure, the middle.
     /// </summary>
     public float FlattestLandingX(float middle, float reach)
     {
@@ -125,7 +132,7 @@ public sealed class HeightMeasurement : SingletonBehaviour<HeightMeasurement>
                 high = MathF.Max(high, m_surface[j]);
             }
 
-            var score = high - low + MiddleWeight * MathF.Abs(x - middle);
+            var score = high - low + MiddleWeight * MathF.Abs(x - middle) - RiseWeight * (low - m_floorPos.Y);
             if (score < bestScore)
             {
                 (best, bestScore) = (x, score);

@@ -16,7 +16,7 @@ public sealed class UIHand : Behaviour
 {
     private const float FollowRate = 30f;
 
-    /// <summary>Pixels between the dragged part's grab area and the hand's top edge.</summary>
+    /// <summary>Pixels between the dragged part's grab area and the nearest edge of the hand.</summary>
     private const float Gap = 8f;
 
     private static readonly Quaternion Pressed = Rotations.AboutX(20f);

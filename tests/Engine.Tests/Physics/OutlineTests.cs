@@ -178,6 +178,43 @@ public class OutlineTests
         Assert.True(collider.LocalPieceCount >= 2);
     }
 
+    /// <summary>
+    /// A hand's outline from a real round, a few tenths of a unit across, on which the partition
+    /// once recursed until the stack overflowed and the test process died: it is cut into valid
+    /// pieces that cover its area.
+    /// </summary>
+    [Fact]
+    public void ASmallHandOutlineIsCutIntoPiecesWithoutEndlessRecursion()
+    {
+        Vector2[] hand =
+        [
+            new(-0.235f, 0.01f), new(-0.17f, 0.074999996f), new(-0.16f, 0.21499999f), new(-0.11f, 0.36499998f),
+            new(-0.11f, 0.435f), new(-0.175f, 0.5f), new(-0.225f, 0.5f), new(-0.255f, 0.48999998f),
+            new(-0.53999996f, 0.195f), new(-0.55f, 0.145f), new(-0.53f, 0.095f), new(-0.45499998f, 0.049999997f),
+            new(-0.435f, 0.049999997f), new(-0.385f, 0.08f), new(-0.315f, 0.01f),
+        ];
+        var outline = 0f;
+        for (var i = 0; i < hand.Length; i++)
+        {
+            var b = hand[(i + 1) % hand.Length];
+            outline += hand[i].X * b.Y - b.X * hand[i].Y;
+        }
+
+        var pieces = new List<Vector2[]>();
+        Assert.True(ConvexPieces.Decompose(hand, pieces) >= 2);
+        var covered = 0f;
+        foreach (var piece in pieces)
+        {
+            AssertValidPiece(piece);
+            for (var j = 0; j < piece.Length; j++)
+            {
+                covered += piece[j].X * piece[(j + 1) % piece.Length].Y - piece[(j + 1) % piece.Length].X * piece[j].Y;
+            }
+        }
+
+        Assert.Equal(outline * 0.5f, covered * 0.5f, 0.02f * MathF.Abs(outline * 0.5f));
+    }
+
     [Fact]
     public void RandomMasksNeverMakeBadPiecesOrNaNBodies()
     {
