@@ -47,6 +47,13 @@ public static class Program
             return ExitUsage;
         }
 
+        // Without a display the window would open nowhere and the game play on unseen.
+        if (!options.Headless && WindowDisplay.Unavailable() is string noWindow)
+        {
+            stderr.WriteLine($"posestack: {noWindow}");
+            return ExitUsage;
+        }
+
         InputScripting scripting;
         try
         {

@@ -67,6 +67,23 @@ public class WindowTests
         Assert.DoesNotContain("window: 100000 frames", run.Stdout, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void WithoutADisplayTheWindowIsRefusedInOneLineThatPointsToHeadless()
+    {
+        var data = TestEngines.TempDirectory();
+
+        var (code, stdout, stderr) = PosestackProcess.Run(["--frames", "5", "--data-dir", data], withoutDisplay: true);
+
+        Assert.True(code == Program.ExitUsage, $"exit {code}\n{stdout}\n{stderr}");
+        // Native libraries that were tried on the way may print their own complaints; ours is one line.
+        var ours = stderr.Split('\n').Where(l => l.StartsWith("posestack:", StringComparison.Ordinal)).ToArray();
+        var line = Assert.Single(ours);
+        Assert.Contains("no display", line, StringComparison.Ordinal);
+        Assert.Contains("--headless", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("frames in", stdout, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(data, "posestack.log")), "the game started all the same");
+    }
+
     [DisplayFact("xdotool")]
     public void ClosingTheWindowQuitsCleanly()
     {

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using PoseStack.Desktop.Rendering;
 using PoseStack.Desktop.Services;
@@ -27,6 +26,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly int? _maxFrames;
     private readonly GraphicsDeviceManager _graphics;
     private readonly DeviceInput _devices;
+    private readonly DeviceEventQueue _deviceEvents = new();
+    private readonly SdlEventWatch _eventWatch;
     private readonly GamepadVibration _vibration = new();
     private readonly Stopwatch _clock = new();
     private readonly InputScripting? _scripting;
@@ -39,6 +40,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private bool _lastFrameRun;
     private int _updatesAfterLastFrame;
     private int _frameRate;
+    private long _droppedEvents;
 
     public WindowHost(GameEngine engine, LaunchOptions options, InputScripting? scripting = null, RoundEndWatch? until = null)
     {
@@ -49,6 +51,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _maxFrames = options.Frames;
         _unpaced = options.Unpaced;
         _devices = new DeviceInput(mouseAsTouch: options.Touch);
+        // The framework has started SDL by now; from here on every device event is queued in order.
+        _eventWatch = new SdlEventWatch(_deviceEvents);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.ScreenWidth,
@@ -113,25 +117,21 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             _focusChange = null;
         }
 
-        var keyboard = Keyboard.GetState();
-        if (_scripting is { Replays: true })
+        // The devices are read in a replay as well, so that Escape quits it; the script then
+        // overwrites all they filled in and drives the game alone, so it plays as it does headless.
+        var touchScreen = TouchPanel.GetCapabilities().IsConnected;
+        if (touchScreen)
         {
-            // A replay drives the game alone, so it plays the same in a window as headless; Escape still quits.
-            if (keyboard.IsKeyDown(Keys.Escape))
-            {
-                Exit();
-                return;
-            }
+            // Unread, the framework's own list of touches would keep every lifted finger.
+            _ = TouchPanel.GetState();
         }
-        else
+
+        _devices.Fill(input, _deviceEvents, touchScreen);
+        LogDroppedEvents();
+        if (input.GetKeyDown(Key.Escape))
         {
-            var touchScreen = TouchPanel.GetCapabilities().IsConnected;
-            _devices.Fill(input, Mouse.GetState(), keyboard, touchScreen ? TouchPanel.GetState() : default, touchScreen);
-            if (input.GetKeyDown(Key.Escape))
-            {
-                Exit();
-                return;
-            }
+            Exit();
+            return;
         }
 
         _scripting?.Apply(_engine);
@@ -188,6 +188,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         if (disposing)
         {
+            _eventWatch.Dispose();
             _engine.Rendering.Backend = null;
             _gpu?.Dispose();
             _gpu = null;
@@ -201,6 +202,17 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         _gpu?.Draw(_engine.Rendering.ScreenList, null);
+    }
+
+    /// <summary>A full event queue means a frame took far too long; what was lost is said once per loss.</summary>
+    private void LogDroppedEvents()
+    {
+        var dropped = _deviceEvents.Dropped;
+        if (dropped != _droppedEvents)
+        {
+            _engine.Log.Warning(string.Create(CultureInfo.InvariantCulture, $"window: {dropped - _droppedEvents} device events lost to a full queue"));
+            _droppedEvents = dropped;
+        }
     }
 
     private void SetFrameRate(int rate)
