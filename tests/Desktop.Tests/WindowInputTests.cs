@@ -96,8 +96,10 @@ public class WindowInputTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>A click on Drop!, the same click on the touch path (the mouse as finger 0), or Space.</summary>
     [DisplayTheory("xdotool")]
     [InlineData("click")]
+    [InlineData("touch")]
     [InlineData("space")]
     public void AQuickClickOnDropOrAnInstantSpaceDropsAFigureEveryTime(string how)
     {
@@ -107,11 +109,14 @@ public class WindowInputTests(ITestOutputHelper output)
         var dropped = 0;
         for (var attempt = 1; attempt <= Tries; attempt++)
         {
-            using var run = new PosestackProcess([.. round.Arguments, "--unpaced", "--dump-hierarchy", "--data-dir", TestEngines.TempDirectory()], display);
+            // Paced, as played: xdotool's key press lasts some milliseconds, which a frame of 1/60 s
+            // swallows as often as not, while an unpaced frame would see it down.
+            string[] touch = how == "touch" ? ["--touch"] : [];
+            using var run = new PosestackProcess([.. round.Arguments, .. touch, "--dump-hierarchy", "--data-dir", TestEngines.TempDirectory()], display);
             var window = OpenWindow(run, display);
             X11Client.Xdotool(display, "mousemove", "--window", window, $"{drop.X}", $"{drop.Y + 60}");
             var posing = WindowScreenshot.AfterFrame(run, display, round.PosingFrame + 10);
-            if (how == "click")
+            if (how != "space")
             {
                 X11Client.Xdotool(display, "mousemove", "--window", window, $"{drop.X}", $"{drop.Y}", "click", "1");
             }
@@ -130,7 +135,7 @@ public class WindowInputTests(ITestOutputHelper output)
             dropped += figures;
         }
 
-        output.WriteLine($"{how}: {dropped} of {Tries} dropped a figure");
+        output.WriteLine($"{how}: {dropped} of {Tries} dropped a figure (posing from frame {round.PosingFrame})");
         Assert.Equal(Tries, dropped);
     }
 
@@ -141,7 +146,7 @@ public class WindowInputTests(ITestOutputHelper output)
         var quit = 0;
         for (var attempt = 1; attempt <= Tries; attempt++)
         {
-            // Paced, as played: the press and its release fall inside one 1/60 s frame.
+            // Paced, as played: the key is down for less than a frame.
             using var run = new PosestackProcess(["--frames", "100000", "--data-dir", TestEngines.TempDirectory()], display);
             var window = OpenWindow(run, display);
             X11Client.Xdotool(display, "mousemove", "--window", window, "100", "100", "key", "Escape");
