@@ -9,6 +9,9 @@ public sealed record LaunchOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Print the game's version and exit.</summary>
+    public bool Version { get; init; }
+
     /// <summary>The first scene after start-up; null for the game's own first scene.</summary>
     public string? Scene { get; init; }
 

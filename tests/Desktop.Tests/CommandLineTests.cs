@@ -26,6 +26,9 @@ public class CommandLineTests
     [InlineData("--until later", "later")]
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("--headless --language", "--language")]
+    [InlineData("--headless true", "true")]
+    [InlineData("--scene --bogus", "--scene")]
+    [InlineData("@args.txt", "@args.txt")]
     public void BadArgumentsExitTwoWithOneLineNamingTheArgument(string line, string named)
     {
         var (code, stdout, stderr) = Run(line);
@@ -51,6 +54,16 @@ public class CommandLineTests
         }
 
         Assert.DoesNotContain(lines, l => l.Contains("not available", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void VersionPrintsTheGamesVersionAlone()
+    {
+        var (code, stdout, stderr) = Run("--version --headless");
+
+        Assert.Equal(Program.ExitOk, code);
+        Assert.Equal("", stderr);
+        Assert.Equal($"posestack {BaseSystem.CommonDefines.GAME_VERSION}\n", stdout);
     }
 
     [Fact]
