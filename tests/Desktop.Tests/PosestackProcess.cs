@@ -37,6 +37,8 @@ internal sealed class PosestackProcess : IDisposable
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
             start.Environment.Remove("SDL_VIDEODRIVER");
+            // Without its variable a Wayland client still tries the default socket in the runtime folder.
+            start.Environment["XDG_RUNTIME_DIR"] = TestEngines.TempDirectory();
         }
 
         // No sound device here; the framework must not wait for one.
