@@ -45,9 +45,10 @@ public sealed class DeviceInput
     private readonly long[] _slotTouchId = new long[MaxFingers];
     private readonly Vector2[] _slotPosition = new Vector2[MaxFingers];
     private Vector2 _pointer;
-    private Vector2 _framePointer;
-    private bool _pointerChanged;
     private float _wheel;
+
+    /// <summary>A button went down or up this frame: later pointer motion waits for the next.</summary>
+    private bool _buttonChanged;
 
     /// <param name="mouseAsTouch">Without a touch screen, the left mouse button acts as finger 0.</param>
     public DeviceInput(bool mouseAsTouch)
@@ -113,9 +114,8 @@ public sealed class DeviceInput
         Array.Clear(_keyPressed);
         Array.Clear(_buttonPressed);
         Array.Clear(_buttonReleased);
-        _pointerChanged = false;
+        _buttonChanged = false;
         _wheel = 0f;
-        _framePointer = _pointer;
 
         // A finger that ended last frame gives its slot back now, so a new finger in the same frame
         // as a lift does not share the lifted one's id.
@@ -138,7 +138,7 @@ public sealed class DeviceInput
         switch (e.Kind)
         {
             case DeviceEventKind.PointerMoved:
-                if (_pointerChanged)
+                if (_buttonChanged)
                 {
                     return false;
                 }
@@ -170,20 +170,19 @@ public sealed class DeviceInput
 
         var b = (int)e.Code;
         var at = new Vector2(e.X, e.Y);
-        if (_buttonPressed[b] || _buttonReleased[b] || (_pointerChanged && at != _pointer))
+        if (_buttonPressed[b] || _buttonReleased[b] || (_buttonChanged && at != _pointer))
         {
             return false;
         }
 
         var press = e.Kind == DeviceEventKind.ButtonPressed;
-        // A press while held or a release while up follows a change lost outside the window: the
-        // button is already where the event leaves it.
+        // A press while held or a release while up (its counterpart went to another window) changes nothing.
         if (press != _buttonsHeld[b])
         {
             _buttonsHeld[b] = press;
             _buttonPressed[b] = press;
             _buttonReleased[b] = !press;
-            _pointerChanged = true;
+            _buttonChanged = true;
         }
 
         _pointer = at;
@@ -287,7 +286,7 @@ public sealed class DeviceInput
             {
                 _buttonsHeld[b] = false;
                 _buttonReleased[b] = true;
-                _pointerChanged = true;
+                _buttonChanged = true;
             }
         }
 
