@@ -183,6 +183,13 @@ public sealed class PhysicsWorld2D
         }
     }
 
+    /// <summary>A hash of every body's pose and motion, bit for bit: equal in two runs only when they simulated alike.</summary>
+    public ulong ComputePoseHash()
+    {
+        Flush();
+        return PoseHash.Of(_world);
+    }
+
     /// <summary>Contacts waiting in Aether's pool, ready to be handed out without allocating (-1 when the pool cannot be read).</summary>
     internal int PooledContactCount
     {
