@@ -148,7 +148,7 @@ public abstract class Collider2D : Behaviour
     internal bool ParkedOwn { get; set; }
 
     /// <summary>Adds this collider's shapes through the world, given the placement in the body's frame.</summary>
-    internal abstract void BuildShapes(PhysicsWorld2D world, in Matrix3x2 toBody);
+    internal abstract void BuildShapes(ColliderBuilder builder, in Matrix3x2 toBody);
 
     protected internal sealed override void OnEnabled() => Engine.Physics.AddCollider(this);
 
