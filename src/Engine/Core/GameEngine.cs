@@ -6,13 +6,18 @@ namespace PoseStack.Engine;
 
 /// <summary>
 /// One running game: clock, random source, log, scenes, behaviours, physics, rendering, input and
-/// services, and the order in which a frame runs them. The most recently created engine is
-/// <see cref="Current"/>, which static helpers and new scene objects use.
+/// services, layer and tag names, and the order in which a frame runs them. Everything it runs
+/// belongs to it, so engines on different threads run side by side. The static entry points that
+/// game code calls without an engine at hand (new scene objects, templates, physics queries, the
+/// log, random numbers, layer and tag names, the main camera) reach <see cref="Current"/>.
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
     /// <summary>At most this many physics steps run in one frame; a longer stall drops the rest, so a hitch cannot snowball.</summary>
     public const int MaxPhysicsStepsPerFrame = 5;
+
+    [ThreadStatic]
+    private static GameEngine? s_current;
 
     private float _physicsAccumulator;
     private bool _shutDown;
@@ -46,7 +51,21 @@ public sealed class GameEngine : IDisposable
         Rendering = new RenderSystem(this);
     }
 
-    public static GameEngine? Current { get; private set; }
+    /// <summary>
+    /// The engine this thread runs: the one most recently created, made current or run on it. Per
+    /// thread, so engines on other threads (tests side by side) never see each other.
+    /// </summary>
+    public static GameEngine? Current
+    {
+        get => s_current;
+        private set => s_current = value;
+    }
+
+    /// <summary>This engine's layer names; <see cref="Layers"/> reaches them statically.</summary>
+    public LayerTable LayerNames { get; } = new();
+
+    /// <summary>This engine's tags; <see cref="Tags"/> reaches them statically.</summary>
+    public TagTable TagNames { get; } = new();
 
     public EngineOptions Options { get; }
 

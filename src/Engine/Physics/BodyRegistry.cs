@@ -17,6 +17,7 @@ internal sealed class BodyRegistry
     private readonly ColliderParking _parking;
     private readonly ContactTracker _contacts;
     private readonly List<Collider2D> _dirty = [];
+    private int _lastColliderId;
 
     public BodyRegistry(World world, ColliderBuilder builder, ColliderParking parking, ContactTracker contacts)
     {
@@ -138,11 +139,19 @@ internal sealed class BodyRegistry
         }
     }
 
+    /// <summary>The next collider number of this world.</summary>
+    public int NextColliderId() => ++_lastColliderId;
+
     public void AddCollider(Collider2D c)
     {
         if (c.Registered)
         {
             return;
+        }
+
+        if (c.Id == 0)
+        {
+            c.Id = NextColliderId();
         }
 
         c.Registered = true;

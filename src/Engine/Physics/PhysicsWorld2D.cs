@@ -227,6 +227,8 @@ public sealed class PhysicsWorld2D
 
     internal void AddCollider(Collider2D c) => _registry.AddCollider(c);
 
+    internal int NextColliderId() => _registry.NextColliderId();
+
     internal void RemoveCollider(Collider2D c) => _registry.RemoveCollider(c);
 
     internal void MarkDirty(Collider2D c) => _registry.MarkDirty(c);

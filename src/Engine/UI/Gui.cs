@@ -14,7 +14,15 @@ public static class Gui
     /// <summary>The default styles; change them, or copy one into a style of your own.</summary>
     public static GuiSkin Skin { get; } = new();
 
-    internal static UiSystem? Current { get; set; }
+    [ThreadStatic]
+    private static UiSystem? s_current;
+
+    /// <summary>The UI whose GUI pass runs on this thread now; per thread like <see cref="GameEngine.Current"/>.</summary>
+    internal static UiSystem? Current
+    {
+        get => s_current;
+        set => s_current = value;
+    }
 
     /// <summary>Draws a button; true in the frame in which a press that began on it is released on it.</summary>
     public static bool Button(Rect rect, string? text, GuiStyle? style = null)
