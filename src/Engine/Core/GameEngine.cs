@@ -1,6 +1,7 @@
 using PoseStack.Engine.Input;
 using PoseStack.Engine.Physics;
 using PoseStack.Engine.Rendering;
+using PoseStack.Engine.UI;
 
 namespace PoseStack.Engine;
 
@@ -48,7 +49,8 @@ public sealed class GameEngine : IDisposable
         };
         Services = new EngineServices(Options, Operations);
         Physics = new PhysicsWorld2D(this);
-        Rendering = new RenderSystem(this);
+        Ui = new UiSystem(this);
+        Rendering = new RenderSystem(this, Ui);
     }
 
     /// <summary>
@@ -91,6 +93,9 @@ public sealed class GameEngine : IDisposable
 
     public RenderSystem Rendering { get; }
 
+    /// <summary>Canvases, pointer routing to their elements, and the immediate-mode GUI.</summary>
+    public UiSystem Ui { get; }
+
     public bool IsFocused { get; private set; } = true;
 
     /// <summary>Set by <see cref="Quit"/>; the host ends the run after the current frame.</summary>
@@ -127,9 +132,12 @@ public sealed class GameEngine : IDisposable
         Scenes.RunAsyncLoads();
         Operations.CompleteDue();
         Scheduler.RunFirstFrames();
+
+        // 3. Colliders still waiting for their first build get their pieces made, out of the world,
+        //    now that the first-frame calls have placed their objects (a load frame runs no step).
         Physics.PrebuildWaiting();
 
-        // 3. Physics: fixed steps of game time from an accumulator. Per step: physics-step calls,
+        // 4. Physics: fixed steps of game time from an accumulator. Per step: physics-step calls,
         //    the world step, contact calls (bodies may be changed there), then routines waiting
         //    for the physics step.
         _physicsAccumulator += Time.DeltaTime;
@@ -152,20 +160,23 @@ public sealed class GameEngine : IDisposable
             _physicsAccumulator = 0f;
         }
 
-        // 4. Every-frame calls, in creation order.
+        // 5. Every-frame calls, in creation order.
         Scheduler.RunEveryFrame();
 
-        // 5. Routines waiting one frame, for seconds, for another routine or for an operation resume.
+        // 6. Pointers: this frame's presses, drags and releases reach the canvases' elements.
+        Ui.RoutePointers();
+
+        // 7. Routines waiting one frame, for seconds, for another routine or for an operation resume.
         Scheduler.ResumeFrameWaits();
 
-        // 6. After-every-frame calls.
+        // 8. After-every-frame calls.
         Scheduler.RunAfterEveryFrame();
 
-        // 7. Render: cameras by depth, canvases by sorting order, the immediate-mode GUI pass, then overlays.
+        // 9. Render: cameras by depth, canvases by sorting order, the immediate-mode GUI pass, then overlays.
         Rendering.RenderFrame();
         Time.RenderedFrameCount++;
 
-        // 8. End of frame: routines waiting for it resume (a camera rendered here shows this frame's
+        // 10. End of frame: routines waiting for it resume (a camera rendered here shows this frame's
         //    pose); destroyed objects and behaviours leave; a requested synchronous load happens.
         Scheduler.ResumeEndOfFrameWaits();
         Scheduler.RemoveDestroyed();

@@ -15,10 +15,10 @@ public static class Gui
     public static GuiSkin Skin { get; } = new();
 
     [ThreadStatic]
-    private static UiSystem? s_current;
+    private static GuiPass? s_current;
 
-    /// <summary>The UI whose GUI pass runs on this thread now; per thread like <see cref="GameEngine.Current"/>.</summary>
-    internal static UiSystem? Current
+    /// <summary>The GUI pass running on this thread now; per thread like <see cref="GameEngine.Current"/>.</summary>
+    internal static GuiPass? Current
     {
         get => s_current;
         set => s_current = value;
@@ -66,6 +66,6 @@ public static class Gui
         }
     }
 
-    private static UiSystem Pass() =>
+    private static GuiPass Pass() =>
         Current ?? throw new InvalidOperationException("GUI controls are drawn only during the GUI pass (a behaviour's OnGui)");
 }
