@@ -116,7 +116,6 @@ public class FrameOrderTests
         engine.RunFrames(2, 0.02f);
         journal.Clear();
 
-        engine.Input.BeginFrame();
         engine.Input.MousePosition = new Vector2(270f, 480f);
         engine.Input.SetMouseButton(0, wentDown: true, wentUp: false, held: true);
         engine.RunFrame(0.02f);

@@ -89,7 +89,7 @@ public sealed class GameEngine : IDisposable
     /// <summary>Operations that services finish at the start of the next frame.</summary>
     public OperationQueue Operations { get; }
 
-    /// <summary>This frame's platform input; the host fills it before <see cref="RunFrame"/>.</summary>
+    /// <summary>The frame's input snapshot: the host fills it before <see cref="RunFrame"/>, which ends it.</summary>
     public PlatformInput Input { get; }
 
     public EngineServices Services { get; }
@@ -111,13 +111,17 @@ public sealed class GameEngine : IDisposable
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
+    /// <summary>
+    /// Runs one whole frame of <paramref name="unscaledDeltaTime"/> real seconds on the input the
+    /// host has put into <see cref="Input"/> since the last one; every host drives frames through this call.
+    /// </summary>
     public void RunFrame(float unscaledDeltaTime)
     {
         Current = this;
 
-        // 1. Input: the host has filled Input for this frame; a focus change reaches behaviours
-        //    before anything else sees the frame. The clock moves on.
+        // 1. Input: the snapshot the host filled since the last frame is this frame's input (see
+        //    step 11); a focus change reaches behaviours before anything else sees the frame. The
+        //    clock moves on.
         if (Input.FocusChange is bool focused && focused != IsFocused)
         {
             IsFocused = focused;
@@ -186,6 +190,10 @@ public sealed class GameEngine : IDisposable
         Scheduler.ResumeEndOfFrameWaits();
         Scheduler.RemoveDestroyed();
         Scenes.RunSyncLoads();
+
+        // 11. The input snapshot ends: what it reported once (presses, releases, touches, wheel,
+        //     focus) is cleared, held states stay, and the host fills the next frame's.
+        Input.EndFrame();
     }
 
     /// <summary>Ends the run: quit calls, then every scene (persistent included) is destroyed.</summary>
