@@ -1,5 +1,10 @@
 using System.Collections;
+using System.Numerics;
 using PoseStack.Engine;
+using PoseStack.Engine.Physics;
+using PoseStack.Engine.Tests.Physics;
+using PoseStack.Engine.Tests.UI;
+using PoseStack.Engine.UI;
 
 namespace PoseStack.Engine.Tests;
 
@@ -13,8 +18,10 @@ public class LifecycleTrapTests
     {
         FirstFrame,
         PhysicsStep,
+        Contact,
         FixedStepRoutine,
         EveryFrame,
+        Pointer,
         FrameRoutine,
         AfterEveryFrame,
         Gui,
@@ -98,11 +105,37 @@ public class LifecycleTrapTests
         protected override void OnDestroyed() => Actor.Maybe(Phase.Destroyed);
     }
 
+    /// <summary>Hands its first collision to the actor.</summary>
+    private sealed class ContactTrigger : Behaviour
+    {
+        public Actor Actor = null!;
+
+        protected override void OnCollisionBegan(Collision2D collision) => Actor.Maybe(Phase.Contact);
+    }
+
+    /// <summary>Hands the presses it takes to the actor.</summary>
+    private sealed class PressTrigger : Behaviour, IPointerPressHandler
+    {
+        public Actor Actor = null!;
+
+        public void OnPointerDown(PointerEventData pointer) => Actor.Maybe(Phase.Pointer);
+
+        public void OnPointerUp(PointerEventData pointer)
+        {
+        }
+
+        public void OnPointerClick(PointerEventData pointer)
+        {
+        }
+    }
+
     [Theory]
     [InlineData(Phase.FirstFrame)]
     [InlineData(Phase.PhysicsStep)]
+    [InlineData(Phase.Contact)]
     [InlineData(Phase.FixedStepRoutine)]
     [InlineData(Phase.EveryFrame)]
+    [InlineData(Phase.Pointer)]
     [InlineData(Phase.FrameRoutine)]
     [InlineData(Phase.AfterEveryFrame)]
     [InlineData(Phase.Gui)]
@@ -134,9 +167,23 @@ public class LifecycleTrapTests
 
         // 0.02 s frames: exactly one physics step each.
         engine.RunFrames(1, 0.02f);
-        if (phase == Phase.Destroyed)
+        switch (phase)
         {
-            new SceneObject("trigger").AddBehaviour(new DestroyTrigger { Actor = actor });
+            case Phase.Destroyed:
+                new SceneObject("trigger").AddBehaviour(new DestroyTrigger { Actor = actor });
+                break;
+            case Phase.Contact:
+                // A box resting a hair above a floor touches it in the next step.
+                PhysicsScene.Floor();
+                var box = PhysicsScene.Box("trigger", new Vector2(0f, 1.001f), Vector2.One, dynamic: true);
+                box.AddBehaviour(new ContactTrigger { Actor = actor });
+                break;
+            case Phase.Pointer:
+                var canvas = UiScenes.Canvas();
+                UiScenes.Element<Image>(canvas.SceneObject, "trigger", Vector2.Zero, new Vector2(400f, 400f)).SceneObject.AddBehaviour(new PressTrigger { Actor = actor });
+                engine.Input.MousePosition = new Vector2(270f, 480f);
+                engine.Input.SetMouseButton(0, wentDown: true, wentUp: false, held: true);
+                break;
         }
 
         engine.RunFrames(4, 0.02f);

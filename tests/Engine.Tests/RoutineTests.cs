@@ -149,6 +149,24 @@ public class RoutineTests
     }
 
     [Fact]
+    public void AnEmptyHandleIsNoRoutine()
+    {
+        var (engine, host) = Setup();
+        using var _ = engine;
+        var log = new List<string>();
+        Routine empty = default;
+
+        Assert.False(empty.IsRunning);
+        empty.Stop();
+        host.StopRoutine(empty);
+        host.StartRoutine(Record(log, empty));
+        engine.RunFrames(1);
+
+        Assert.Equal(["start", "after 0"], log);
+        Assert.Throws<InvalidOperationException>(() => empty.Owner);
+    }
+
+    [Fact]
     public void AStoppedRoutineIsNotReusedUntilItHasLeftItsWaitList()
     {
         var (engine, host) = Setup();

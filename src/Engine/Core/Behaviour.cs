@@ -101,7 +101,7 @@ public abstract class Behaviour
     /// <summary>Stops a routine of this behaviour; a stopped, finished or stale one is ignored.</summary>
     public void StopRoutine(Routine? routine)
     {
-        if (routine is { } r && r.Owner == this)
+        if (routine is { IsRunning: true } r && r.Owner == this)
         {
             r.Stop();
         }

@@ -16,10 +16,11 @@ public readonly struct Routine : IEquatable<Routine>
         Generation = state.Generation;
     }
 
-    public Behaviour Owner => State.Owner;
+    /// <summary>The behaviour the routine belongs to; an empty (default) handle has none and throws.</summary>
+    public Behaviour Owner => State?.Owner ?? throw new InvalidOperationException("an empty routine handle names no routine");
 
-    /// <summary>False once the routine has finished, was stopped or its owner was destroyed.</summary>
-    public bool IsRunning => State.Runs(Generation);
+    /// <summary>False once the routine has finished, was stopped or its owner was destroyed, and for an empty handle.</summary>
+    public bool IsRunning => State is not null && State.Runs(Generation);
 
     internal RoutineState State { get; }
 

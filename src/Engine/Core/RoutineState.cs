@@ -149,6 +149,10 @@ internal sealed class RoutineState
             case WaitForFixedStep:
                 Wait = RoutineWait.FixedStep;
                 break;
+            case Routine { State: null }:
+                // An empty handle names no routine: nothing to wait for.
+                Wait = RoutineWait.NextFrame;
+                break;
             case Routine other:
                 // A stale handle names a run that has ended, so waiting on it ends at the next frame.
                 Wait = RoutineWait.Routine;

@@ -137,16 +137,16 @@ public sealed class Scheduler
     /// </summary>
     internal Routine? StartRoutine(Behaviour owner, IEnumerator body, ref Routine? reuse)
     {
-        if (reuse is { } held && held.State.Idle && held.Owner == owner)
+        if (reuse is { State: { Idle: true } state } && state.Owner == owner)
         {
-            held.State.Restart(body);
-            reuse = new Routine(held.State);
-            return Start(held.State);
+            state.Restart(body);
+            reuse = new Routine(state);
+            return Start(state);
         }
 
-        var state = new RoutineState(owner, body);
-        reuse = new Routine(state);
-        return Start(state);
+        var fresh = new RoutineState(owner, body);
+        reuse = new Routine(fresh);
+        return Start(fresh);
     }
 
     private Routine? Start(RoutineState routine)
