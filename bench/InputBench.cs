@@ -164,14 +164,15 @@ public sealed class InputBench : IBenchGroup
             events.Add(new DeviceEvent(DeviceEventKind.KeyReleased, space, 0, 0));
         }
 
-        input.BeginFrame();
+        // No frame runs here to end the last one's snapshot.
+        input.EndFrame();
         devices.Fill(input, events, touchScreen: true);
     }
 
     /// <summary>The platform's report for one frame: four fingers circling in different places.</summary>
     private static void FillTouches(PlatformInput input, int frame, TouchPhase phase)
     {
-        input.BeginFrame();
+        input.EndFrame();
         var angle = frame * 0.05f;
         for (var f = 0; f < Fingers; f++)
         {

@@ -295,7 +295,8 @@ public class DeviceInputTests
             _events.Add(e);
         }
 
-        _input.BeginFrame();
+        // What the engine does at the end of the frame before.
+        _input.EndFrame();
         devices.Fill(_input, _events, touchScreen);
     }
 }

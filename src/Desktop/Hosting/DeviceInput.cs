@@ -73,7 +73,8 @@ public sealed class DeviceInput
 
     /// <summary>
     /// Takes this frame's events from <paramref name="events"/> (those that must wait stay queued)
-    /// and fills the frame's pointer, key and touch input. Call after <see cref="PlatformInput.BeginFrame"/>.
+    /// and fills the frame's pointer, key and touch input. Call before the frame runs (the engine
+    /// clears the last frame's presses as that frame ends).
     /// Finger events count only with <paramref name="touchScreen"/>; their positions are fractions of the screen.
     /// </summary>
     public void Fill(PlatformInput input, DeviceEventQueue events, bool touchScreen)
