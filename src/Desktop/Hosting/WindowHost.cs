@@ -46,10 +46,16 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _screenshotOnExit = options.ScreenshotFile;
         _maxFrames = options.Frames;
         _devices = new DeviceInput(mouseAsTouch: options.Touch);
+        var (width, height) = MinimumWindowSize.Clamp(options.ScreenWidth, options.ScreenHeight);
+        if (width != options.ScreenWidth || height != options.ScreenHeight)
+        {
+            engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {options.ScreenWidth}x{options.ScreenHeight} is below the least window of {MinimumWindowSize.Width}x{MinimumWindowSize.Height}; opening at {width}x{height}"));
+        }
+
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.ScreenWidth,
-            PreferredBackBufferHeight = options.ScreenHeight,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             IsFullScreen = false,
             // The fixed time step paces the frames; waiting for the display as well would halve the rate on a slow one.
             SynchronizeWithVerticalRetrace = false,
@@ -72,6 +78,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         Window.Title = Title;
         Window.AllowUserResizing = true;
+        if (!MinimumWindowSize.TrySetOn(Window.Handle))
+        {
+            _engine.Log.Warning("window: the window system was not told the least window size; a smaller window grows back to it");
+        }
+
         base.Initialize();
         _gpu = new GpuRenderer(GraphicsDevice);
         _engine.Rendering.Backend = _gpu;
@@ -216,7 +227,16 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             return;
         }
 
-        if (size.Width != _graphics.PreferredBackBufferWidth || size.Height != _graphics.PreferredBackBufferHeight)
+        if (MinimumWindowSize.IsBelow(size.Width, size.Height))
+        {
+            // No window manager enforced the least size: grow the window back, and lay out at that size meanwhile.
+            var (width, height) = MinimumWindowSize.Clamp(size.Width, size.Height);
+            _graphics.PreferredBackBufferWidth = width;
+            _graphics.PreferredBackBufferHeight = height;
+            _graphics.ApplyChanges();
+            size = new Rectangle(size.X, size.Y, width, height);
+        }
+        else if (size.Width != _graphics.PreferredBackBufferWidth || size.Height != _graphics.PreferredBackBufferHeight)
         {
             _graphics.PreferredBackBufferWidth = size.Width;
             _graphics.PreferredBackBufferHeight = size.Height;

@@ -119,6 +119,10 @@ public class ShotCameraManagerTests
     public void ReloadingTheSceneFreesEverySnapshotTextureAndSprite()
     {
         using var f = RoundFixture.Start();
+
+        // Both counts are taken in posing without the start prompt, whose ribbon is painted into a texture of its own.
+        f.Manager.GameStart();
+        f.Host.Step();
         var before = Texture.LiveCount;
         var made = new List<Sprite>();
         for (var drop = 0; drop < 3; drop++)
@@ -133,7 +137,9 @@ public class ShotCameraManagerTests
 
         Assert.Equal(before + 9, Texture.LiveCount);
         f.Host.Engine.Scenes.Load(f.Host.Engine.Scenes.ActiveScene.Name);
-        f.Host.Step(3);
+        f.Host.Step(120);
+        f.Manager.GameStart();
+        f.Host.Step();
 
         Assert.Equal(before, Texture.LiveCount);
         Assert.All(made, s => Assert.True(s.IsDestroyed && s.Texture.IsDestroyed));
