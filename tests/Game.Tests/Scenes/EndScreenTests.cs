@@ -140,6 +140,22 @@ public class EndScreenTests
         Assert.Equal(["New best!", "New best!", "New best!"], [Text("Figures/Best"), Text("Height/Best"), Text("Time/Best")]);
         Assert.Equal("", Text("Review"));
         Assert.Contains(host.Engine.Log.RecentEntries(), e => e.Message.Contains("store review requested", StringComparison.Ordinal));
+
+        // The next round, slower and shorter but taller, beats only the height.
+        var firstSeconds = manager.Result!.Value.Seconds;
+        host.Engine.Scenes.Load(GameSceneBuilder.FigureSceneName);
+        host.Step(180);
+        for (var i = 0; i < 3; i++)
+        {
+            _ = new SceneObject("Figure", HeightMeasurement.Instance!.CharaParent);
+        }
+
+        HeightMeasurement.Instance!.NowHeight = 7.25f;
+        GameManager.Instance!.GameClear(null);
+        host.Step(10);
+        results = host.Engine.Scenes.FindByPath("Main Camera/GameClear/Results")!;
+        Assert.Equal("3", Text("Figures/Value"));
+        Assert.Equal(["Best 4", "New best!", "Best " + ResultBoard.FormatTime(firstSeconds)], [Text("Figures/Best"), Text("Height/Best"), Text("Time/Best")]);
     }
 
     [Theory]
