@@ -12,13 +12,15 @@ public class Image : Graphic
     private ImagePainting? _painting;
     private Texture? _painted;
     private float _paintedScale;
+    private ImagePainting? _paintedWith;
 
     public Sprite? Sprite { get; set; }
 
     /// <summary>
     /// Drawn in place of the sprite, painted again only when the image's size on the screen
     /// changes: shapes stay crisp at any window size, where a stretched bitmap blurs and its
-    /// corners and outlines stretch with it.
+    /// corners and outlines stretch with it. Painted at once when set, at the size laid out then,
+    /// so the frames that show it later (a button hidden until play begins) need not paint.
     /// </summary>
     public ImagePainting? Painting
     {
@@ -29,11 +31,15 @@ public class Image : Graphic
             {
                 _painting = value;
                 DropPainted();
+                if (value is not null && IsAttached)
+                {
+                    _ = PaintIfResized(value, out _, out _);
+                }
             }
         }
     }
 
-    /// <summary>The texture painted last, or null; for tests and tools that look at what was drawn.</summary>
+    /// <summary>The texture painted last (or taken back from an image painted the same way), or null; for tests and tools that look at what was drawn.</summary>
     public Texture? PaintedTexture => _painted;
 
     /// <summary>The colour actually drawn; a button darkens it while held.</summary>
@@ -85,6 +91,15 @@ public class Image : Graphic
         });
     }
 
+    protected internal override void OnCreated()
+    {
+        base.OnCreated();
+        if (_painting is { } painting)
+        {
+            _ = PaintIfResized(painting, out _, out _);
+        }
+    }
+
     protected internal override void OnDestroyed() => DropPainted();
 
     private static DrawQuad Quad(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Color color, Texture texture, long sortKey) => new()
@@ -104,22 +119,9 @@ public class Image : Graphic
 
     private void AddPaintedQuad(DrawList list, long sortKey, float screenHeight, Color color, ImagePainting painting)
     {
-        var rect = RectTransform.Rect;
-        var scale = MathF.Abs(Transform.LossyScale.X);
-        var width = (int)MathF.Round(rect.Width * scale);
-        var height = (int)MathF.Round(rect.Height * MathF.Abs(Transform.LossyScale.Y));
-        if (width < 1 || height < 1)
+        if (!PaintIfResized(painting, out var width, out var height))
         {
             return;
-        }
-
-        if (_painted is null || _painted.IsDestroyed || _painted.Width != width || _painted.Height != height || _paintedScale != scale)
-        {
-            DropPainted();
-            _painted = new Texture(width, height, SceneObject.Name);
-            _paintedScale = scale;
-            painting(new Painter(_painted), scale);
-            _painted.Apply();
         }
 
         ScreenCorners(screenHeight, out var tl, out var tr, out var br, out var bl);
@@ -132,12 +134,52 @@ public class Image : Graphic
             bl = tl + new Vector2(0f, height);
         }
 
-        list.Add(Quad(tl, tr, br, bl, color, _painted, sortKey));
+        list.Add(Quad(tl, tr, br, bl, color, _painted!, sortKey));
     }
 
+    /// <summary>Paints anew when the size on the screen differs from the texture's; false when the image covers no pixel.</summary>
+    private bool PaintIfResized(ImagePainting painting, out int width, out int height)
+    {
+        var rect = RectTransform.Rect;
+        var lossy = Transform.LossyScale;
+        var scale = MathF.Abs(lossy.X);
+        width = (int)MathF.Round(rect.Width * scale);
+        height = (int)MathF.Round(rect.Height * MathF.Abs(lossy.Y));
+        if (width < 1 || height < 1)
+        {
+            return false;
+        }
+
+        if (_painted is null || _painted.IsDestroyed || _painted.Width != width || _painted.Height != height || _paintedScale != scale)
+        {
+            DropPainted();
+            _paintedScale = scale;
+            _paintedWith = painting;
+            _painted = Engine.Rendering.Ui.Painted.Take(painting, width, height, scale);
+            if (_painted is null)
+            {
+                _painted = new Texture(width, height, SceneObject.Name);
+                painting(new Painter(_painted), scale);
+                _painted.Apply();
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Lets the texture go to the next image painted the same way, at the same size.</summary>
     private void DropPainted()
     {
-        _painted?.Destroy();
+        if (_painted is not null && _paintedWith is not null && IsAttached)
+        {
+            Engine.Rendering.Ui.Painted.Give(_paintedWith, _paintedScale, _painted);
+        }
+        else
+        {
+            _painted?.Destroy();
+        }
+
         _painted = null;
+        _paintedWith = null;
     }
 }

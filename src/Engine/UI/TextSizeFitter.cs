@@ -54,8 +54,8 @@ public sealed class TextSizeFitter : Behaviour
         RectTransform.SizeDelta = Vector2.Max(TextSize + Padding, MinSize);
     }
 
-    /// <summary>At once the least size, so the first frame drawn shows no sliver; the text refits it.</summary>
-    protected internal override void OnCreated() => RectTransform.SizeDelta = Vector2.Max(Padding, MinSize);
+    /// <summary>At once, so what is drawn in the first frame (or painted at its size before) has the text's size.</summary>
+    protected internal override void OnCreated() => Fit();
 
     protected internal override void OnFirstFrame() => Fit();
 

@@ -48,6 +48,9 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>The painted images' textures kept for reuse.</summary>
+    internal PaintedTextures Painted { get; } = new();
+
     /// <summary>Enabled canvases.</summary>
     public int CanvasCount => _canvases.Count;
 

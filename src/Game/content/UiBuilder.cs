@@ -72,10 +72,15 @@ internal static class UiBuilder
         return image;
     }
 
-    /// <summary>A label whose text comes from the text table by id (it shows "* error *" for an unknown id).</summary>
+    /// <summary>
+    /// A label whose text comes from the text table by id (it shows "* error *" for an unknown id).
+    /// Built when the table is ready (a screen spawned mid-round), it has its text from the start,
+    /// so whatever is sized to it is right in the first frame drawn.
+    /// </summary>
     public static Label LocalizedLabel(RectTransform rt, string textId, int fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = true)
     {
-        var label = Label(rt, "", fontSize, color, alignment, bold);
+        var table = LocalizeTextManager.Instance;
+        var label = Label(rt, table is not null && table.IsReady() ? table.Get(textId) ?? "" : "", fontSize, color, alignment, bold);
         rt.SceneObject.AddBehaviour(new SetLocalize { m_textId = textId });
         return label;
     }
@@ -99,7 +104,7 @@ internal static class UiBuilder
     public static SceneObject Ribbon(SceneObject parent, string name, string textId, int fontSize, Color color, ImagePainting painting, Vector2 anchor, Vector2 position, Vector2 pivot)
     {
         var rt = Rect(parent, name, anchor, position, Vector2.One, pivot);
-        Image(rt, null, Color.White).Painting = painting;
+        var image = Image(rt, null, Color.White);
 
         // From the band's edge: the outline, the stitching and the clear room to the text.
         var textInsetY = 6f + HudPainter.RibbonStitchInset + 2.5f + HudPainter.RibbonTextClearance;
@@ -114,6 +119,9 @@ internal static class UiBuilder
             MinSize = new Vector2(bandX + 200f, 0f),
             MaxWidth = CommonDefines.GAME_CANVAS_WIDTH - 20f,
         });
+
+        // Once the ribbon has its text's size, so it is painted once, at that size.
+        image.Painting = painting;
         return rt.SceneObject;
     }
 }

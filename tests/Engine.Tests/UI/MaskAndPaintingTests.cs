@@ -127,9 +127,25 @@ public class MaskAndPaintingTests
 
         Assert.True(found);
 
+        // Gone with its image, the texture is kept for the next image painted the same way at that size, which does not paint.
         var painted = image.PaintedTexture!;
+        var painting = image.Painting!;
         image.SceneObject.Destroy();
         engine.RunFrames(1);
+        Assert.False(painted.IsDestroyed);
+        var again = UiScenes.Element<Image>(canvas.SceneObject, "Plate", new Vector2(0.5f, 0f), new Vector2(201f, 99f));
+        again.Painting = painting;
+        engine.RunFrames(1);
+        Assert.Same(painted, again.PaintedTexture);
+        Assert.Equal(2, paints.Count);
+
+        // Another size paints anew; the engine frees what it kept when it shuts down.
+        again.RectTransform.SizeDelta = new Vector2(120f, 99f);
+        engine.RunFrames(1);
+        Assert.Equal((60, 50, 0.5f), paints[^1]);
+        Assert.False(painted.IsDestroyed);
+        engine.Shutdown();
         Assert.True(painted.IsDestroyed);
+        Assert.True(again.PaintedTexture is null || again.PaintedTexture.IsDestroyed);
     }
 }
