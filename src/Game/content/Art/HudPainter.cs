@@ -36,8 +36,9 @@ internal static class HudPainter
     public static readonly ImagePainting SlateRibbon = (p, s) => PaintRibbon(p, s, Color.FromRgb(0x7C8DB5), Color.FromRgb(0x55648C));
 
     /// <summary>
-    /// A pill, round at both ends whatever its length: orange with a darker lip below and a shine
-    /// above, in the shared outline colour. Its own colour is white, so a held button's tint darkens it evenly.
+    /// A pill, round at both ends whatever its length: orange with a darker lip below and a glint
+    /// above, in the shared outline colour. Painted in its colours, so the button's own tint stays
+    /// white and a press darkens it evenly.
     /// </summary>
     public static void PaintDropButton(Painter p, float s)
     {
