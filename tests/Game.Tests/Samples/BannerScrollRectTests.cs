@@ -312,9 +312,7 @@ public class BannerScrollRectTests
         var seen = new List<float>();
         for (var i = 0; i < 5; i++)
         {
-            engine.Input.BeginFrame();
-            player.Apply(engine.Input, engine.Time.FrameCount + 1);
-            engine.RunFrame(GameTestHost.Frame);
+            host.Step(player);
             seen.Add(ContentX(host));
         }
 
