@@ -8,6 +8,7 @@ using PoseStack.Desktop.Rendering;
 using PoseStack.Desktop.Services;
 using PoseStack.Engine;
 using PoseStack.Engine.Input;
+using PoseStack.Engine.Rendering;
 using GameTime = Microsoft.Xna.Framework.GameTime;
 
 namespace PoseStack.Desktop.Hosting;
@@ -15,6 +16,7 @@ namespace PoseStack.Desktop.Hosting;
 /// <summary>
 /// Runs the engine in a desktop window: one engine frame per framework update at a fixed 1/60 s
 /// (or the game's target frame rate), input read from the devices, Escape or closing the window quits.
+/// Unpaced, the frames follow each other as fast as they render, each still one fixed step of game time.
 /// </summary>
 public sealed class WindowHost : Microsoft.Xna.Framework.Game
 {
@@ -31,12 +33,15 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly InputScripting? _scripting;
     private readonly string? _screenshotOnExit;
     private readonly RoundEndWatch? _until;
+    private readonly bool _unpaced;
     private GpuRenderer? _gpu;
     private bool? _focusChange;
     private bool _presented;
     private bool _lastFrameRun;
     private int _updatesAfterLastFrame;
     private int _frameRate;
+    private int _maxSide = ScreenLimits.MaxSide;
+    private Rectangle _lastBounds;
 
     public WindowHost(GameEngine engine, LaunchOptions options, InputScripting? scripting = null, RoundEndWatch? until = null)
     {
@@ -45,6 +50,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _until = until;
         _screenshotOnExit = options.ScreenshotFile;
         _maxFrames = options.Frames;
+        _unpaced = options.Unpaced;
         _devices = new DeviceInput(mouseAsTouch: options.Touch);
         var (width, height) = MinimumWindowSize.Clamp(options.ScreenWidth, options.ScreenHeight);
         if (width != options.ScreenWidth || height != options.ScreenHeight)
@@ -63,7 +69,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         // The renderer draws the engine's screen list in the draw callback; keeping the back buffer's
         // contents across render-target switches means nothing drawn earlier in a frame is lost.
         _graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
-        IsFixedTimeStep = true;
+        // Unpaced, the framework's variable step calls one update per loop without waiting; the
+        // engine's step stays fixed (see Update), so a round plays the same, only sooner.
+        IsFixedTimeStep = !_unpaced;
         IsMouseVisible = true;
         SetFrameRate(DefaultFrameRate);
         engine.Services.Vibration = _vibration;
@@ -73,6 +81,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     /// <summary>Engine frames run so far.</summary>
     public long Frames { get; private set; }
+
+    /// <summary>Why the screenshot on exit could not be written; null when it was, or none was asked for.</summary>
+    public string? ScreenshotFailure { get; private set; }
 
     protected override void Initialize()
     {
@@ -84,11 +95,20 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         }
 
         base.Initialize();
+        _maxSide = GpuLimits.MaxSide();
+        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: the screen may be at most {_maxSide} pixels a side and {ScreenLimits.MaxPixels} pixels in all"));
+        if (!ScreenLimits.Fits(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight, _maxSide))
+        {
+            throw new CommandLineException(string.Create(CultureInfo.InvariantCulture, $"--screen {_graphics.PreferredBackBufferWidth}x{_graphics.PreferredBackBufferHeight} is too large for this GPU: at most {_maxSide} pixels a side and {ScreenLimits.MaxPixels} pixels in all"));
+        }
+
         _gpu = new GpuRenderer(GraphicsDevice);
         _engine.Rendering.Backend = _gpu;
         _engine.Rendering.PresentsScreen = false;
         var size = Window.ClientBounds;
-        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {size.Width}x{size.Height}, {_frameRate} frames per second"));
+        _engine.Log.Info(_unpaced
+            ? string.Create(CultureInfo.InvariantCulture, $"window: {size.Width}x{size.Height}, unpaced steps of 1/{_frameRate} s")
+            : string.Create(CultureInfo.InvariantCulture, $"window: {size.Width}x{size.Height}, {_frameRate} frames per second"));
         _clock.Start();
     }
 
@@ -180,7 +200,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         if (_screenshotOnExit is not null)
         {
             // The device is still alive here; after the run it is gone.
-            Screenshots.Save(_engine, _screenshotOnExit);
+            ScreenshotFailure = Screenshots.Save(_engine, _screenshotOnExit);
         }
 
         var why = _until is { Reached: true } ? $" ({_until.Reason})" : "";
@@ -218,35 +238,45 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / rate);
     }
 
-    /// <summary>Follows the window's size: a resize by the user becomes the back buffer's and the platform's screen size.</summary>
+    /// <summary>
+    /// Follows the window's size: a resize by the user becomes the back buffer's and the platform's
+    /// screen size, clamped to what the GPU and the renderers take (the window then snaps back to it).
+    /// </summary>
     private void TrackWindowSize()
     {
-        var size = Window.ClientBounds;
-        if (size.Width <= 0 || size.Height <= 0)
+        var bounds = Window.ClientBounds;
+
+        // A window the system keeps too large is clamped, and reported, once per size it takes.
+        if (bounds.Width <= 0 || bounds.Height <= 0 || bounds.Size == _lastBounds.Size)
         {
             return;
         }
 
-        if (MinimumWindowSize.IsBelow(size.Width, size.Height))
+        _lastBounds = bounds;
+        var (width, height) = ScreenLimits.Clamp(bounds.Width, bounds.Height, _maxSide);
+
+        // Where no window manager keeps to the least size, the window grows back to it; the game never lays out smaller.
+        (width, height) = MinimumWindowSize.Clamp(width, height);
+        if (width != _graphics.PreferredBackBufferWidth || height != _graphics.PreferredBackBufferHeight || width != bounds.Width || height != bounds.Height)
         {
-            // No window manager enforced the least size: grow the window back, and lay out at that size meanwhile.
-            var (width, height) = MinimumWindowSize.Clamp(size.Width, size.Height);
+            if (MinimumWindowSize.IsBelow(bounds.Width, bounds.Height))
+            {
+                _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {bounds.Width}x{bounds.Height} is below the least window of {MinimumWindowSize.Width}x{MinimumWindowSize.Height}, kept at {width}x{height}"));
+            }
+            else if (width != bounds.Width || height != bounds.Height)
+            {
+                _engine.Log.Warning(string.Create(CultureInfo.InvariantCulture, $"window: {bounds.Width}x{bounds.Height} is too large, kept at {width}x{height}"));
+            }
+
             _graphics.PreferredBackBufferWidth = width;
             _graphics.PreferredBackBufferHeight = height;
             _graphics.ApplyChanges();
-            size = new Rectangle(size.X, size.Y, width, height);
-        }
-        else if (size.Width != _graphics.PreferredBackBufferWidth || size.Height != _graphics.PreferredBackBufferHeight)
-        {
-            _graphics.PreferredBackBufferWidth = size.Width;
-            _graphics.PreferredBackBufferHeight = size.Height;
-            _graphics.ApplyChanges();
         }
 
-        if (size.Width != _engine.Input.ScreenWidth || size.Height != _engine.Input.ScreenHeight)
+        if (width != _engine.Input.ScreenWidth || height != _engine.Input.ScreenHeight)
         {
-            DeviceInput.ApplyScreen(_engine.Input, size.Width, size.Height);
-            _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: screen {size.Width}x{size.Height}"));
+            DeviceInput.ApplyScreen(_engine.Input, width, height);
+            _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: screen {width}x{height}"));
         }
     }
 }
