@@ -12,7 +12,6 @@ public class Image : Graphic
     private ImagePainting? _painting;
     private Texture? _painted;
     private float _paintedScale;
-    private ImagePainting? _paintedWith;
 
     public Sprite? Sprite { get; set; }
 
@@ -39,7 +38,7 @@ public class Image : Graphic
         }
     }
 
-    /// <summary>The texture painted last (or taken back from an image painted the same way), or null; for tests and tools that look at what was drawn.</summary>
+    /// <summary>The texture drawn (painted by this image or shared with one painted the same way), or null; for tests and tools that look at what was drawn.</summary>
     public Texture? PaintedTexture => _painted;
 
     /// <summary>The colour actually drawn; a button darkens it while held.</summary>
@@ -154,32 +153,27 @@ public class Image : Graphic
         {
             DropPainted();
             _paintedScale = scale;
-            _paintedWith = painting;
             _painted = Engine.Rendering.Ui.Painted.Take(painting, width, height, scale);
             if (_painted is null)
             {
                 _painted = new Texture(width, height, SceneObject.Name);
                 painting(new Painter(_painted), scale);
                 _painted.Apply();
+                Engine.Rendering.Ui.Painted.Add(painting, scale, _painted);
             }
         }
 
         return true;
     }
 
-    /// <summary>Lets the texture go to the next image painted the same way, at the same size.</summary>
+    /// <summary>Lets the texture go: shared with the other images painted the same way, or kept for the next.</summary>
     private void DropPainted()
     {
-        if (_painted is not null && _paintedWith is not null && IsAttached)
+        if (_painted is not null)
         {
-            Engine.Rendering.Ui.Painted.Give(_paintedWith, _paintedScale, _painted);
-        }
-        else
-        {
-            _painted?.Destroy();
+            Engine.Rendering.Ui.Painted.Release(_painted);
         }
 
         _painted = null;
-        _paintedWith = null;
     }
 }

@@ -48,8 +48,8 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>The painted images' textures kept for reuse.</summary>
-    internal PaintedTextures Painted { get; } = new();
+    /// <summary>The painted images' textures, shared and kept for reuse.</summary>
+    public PaintedTextures Painted { get; } = new();
 
     /// <summary>Enabled canvases.</summary>
     public int CanvasCount => _canvases.Count;

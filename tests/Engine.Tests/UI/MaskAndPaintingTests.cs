@@ -127,16 +127,25 @@ public class MaskAndPaintingTests
 
         Assert.True(found);
 
-        // Gone with its image, the texture is kept for the next image painted the same way at that size, which does not paint.
+        // A second image painted the same way at that size shares the texture without painting; gone with both, it is kept as a spare.
         var painted = image.PaintedTexture!;
         var painting = image.Painting!;
+        var twin = UiScenes.Element<Image>(canvas.SceneObject, "Twin", new Vector2(0.5f, 0f), new Vector2(201f, 99f));
+        twin.Painting = painting;
+        Assert.Same(painted, twin.PaintedTexture);
+        var spares = engine.Rendering.Ui.Painted;
         image.SceneObject.Destroy();
+        twin.SceneObject.Destroy();
         engine.RunFrames(1);
         Assert.False(painted.IsDestroyed);
+
+        // The first painting, at the first screen's size, is a spare too.
+        Assert.Equal(2, spares.SpareCount);
         var again = UiScenes.Element<Image>(canvas.SceneObject, "Plate", new Vector2(0.5f, 0f), new Vector2(201f, 99f));
         again.Painting = painting;
         engine.RunFrames(1);
         Assert.Same(painted, again.PaintedTexture);
+        Assert.Equal(1, spares.SpareCount);
         Assert.Equal(2, paints.Count);
 
         // Another size paints anew; the engine frees what it kept when it shuts down.
@@ -147,5 +156,26 @@ public class MaskAndPaintingTests
         engine.Shutdown();
         Assert.True(painted.IsDestroyed);
         Assert.True(again.PaintedTexture is null || again.PaintedTexture.IsDestroyed);
+    }
+
+    [Fact]
+    public void SparesAreBoundedAndTheOneUnusedLongestIsFreedFirst()
+    {
+        using var engine = Screen();
+        var canvas = UiScenes.Canvas();
+        ImagePainting painting = (p, _) => p.Clear(Color.White);
+        var textures = new List<Texture>();
+        for (var i = 0; i <= PaintedTextures.MaxSpare; i++)
+        {
+            var image = UiScenes.Element<Image>(canvas.SceneObject, "Piece", Vector2.Zero, new Vector2(10f + i, 10f));
+            image.Painting = painting;
+            textures.Add(image.PaintedTexture!);
+            image.SceneObject.Destroy();
+            engine.RunFrames(1);
+        }
+
+        Assert.Equal(PaintedTextures.MaxSpare, engine.Rendering.Ui.Painted.SpareCount);
+        Assert.True(textures[0].IsDestroyed);
+        Assert.All(textures.GetRange(1, PaintedTextures.MaxSpare), t => Assert.False(t.IsDestroyed));
     }
 }

@@ -120,10 +120,12 @@ public class ShotCameraManagerTests
     {
         using var f = RoundFixture.Start();
 
-        // Both counts are taken in posing without the start prompt, whose ribbon is painted into a texture of its own.
+        // Both counts are taken in posing without the start prompt (whose ribbon has a painted texture), not counting
+        // the painted textures the interface keeps as spares.
         f.Manager.GameStart();
         f.Host.Step();
-        var before = Texture.LiveCount;
+        var spares = f.Host.Engine.Rendering.Ui.Painted;
+        var before = Texture.LiveCount - spares.SpareCount;
         var made = new List<Sprite>();
         for (var drop = 0; drop < 3; drop++)
         {
@@ -135,13 +137,13 @@ public class ShotCameraManagerTests
             made.Add(figure.GetChild(1).GetBehaviour<SpriteRenderer>()!.Sprite!);
         }
 
-        Assert.Equal(before + 9, Texture.LiveCount);
+        Assert.Equal(before + 9, Texture.LiveCount - spares.SpareCount);
         f.Host.Engine.Scenes.Load(f.Host.Engine.Scenes.ActiveScene.Name);
         f.Host.Step(120);
         f.Manager.GameStart();
         f.Host.Step();
 
-        Assert.Equal(before, Texture.LiveCount);
+        Assert.Equal(before, Texture.LiveCount - spares.SpareCount);
         Assert.All(made, s => Assert.True(s.IsDestroyed && s.Texture.IsDestroyed));
         Assert.Equal(0, HeightMeasurement.Instance!.CharaParent.ChildCount);
     }
