@@ -141,8 +141,9 @@ public class EndScreenTests
         Assert.Equal("", Text("Review"));
         Assert.Contains(host.Engine.Log.RecentEntries(), e => e.Message.Contains("store review requested", StringComparison.Ordinal));
 
-        // The next round, slower and shorter but taller, beats only the height.
+        // The next round, slower and shorter but taller, beats only the height; its screen's plate is found painted.
         var firstSeconds = manager.Result!.Value.Seconds;
+        var plate = results.GetBehaviour<Image>()!.PaintedTexture;
         host.Engine.Scenes.Load(GameSceneBuilder.FigureSceneName);
         host.Step(180);
         for (var i = 0; i < 3; i++)
@@ -155,6 +156,7 @@ public class EndScreenTests
         host.Step(10);
         results = host.Engine.Scenes.FindByPath("Main Camera/GameClear/Results")!;
         Assert.Equal("3", Text("Figures/Value"));
+        Assert.Same(plate, results.GetBehaviour<Image>()!.PaintedTexture);
         Assert.Equal(["Best 4", "New best!", "Best " + ResultBoard.FormatTime(firstSeconds)], [Text("Figures/Best"), Text("Height/Best"), Text("Time/Best")]);
     }
 
