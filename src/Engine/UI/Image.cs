@@ -153,13 +153,13 @@ public class Image : Graphic
         {
             DropPainted();
             _paintedScale = scale;
-            _painted = Engine.Rendering.Ui.Painted.Take(painting, width, height, scale);
+            _painted = Engine.Ui.Painted.Take(painting, width, height, scale);
             if (_painted is null)
             {
                 _painted = new Texture(width, height, SceneObject.Name);
                 painting(new Painter(_painted), scale);
                 _painted.Apply();
-                Engine.Rendering.Ui.Painted.Add(painting, scale, _painted);
+                Engine.Ui.Painted.Add(painting, scale, _painted);
             }
         }
 
@@ -171,7 +171,7 @@ public class Image : Graphic
     {
         if (_painted is not null)
         {
-            Engine.Rendering.Ui.Painted.Release(_painted);
+            Engine.Ui.Painted.Release(_painted);
         }
 
         _painted = null;

@@ -83,8 +83,8 @@ public class MaskAndPaintingTests
             image.RaycastTarget = true;
 
             // Screen points, y up: inside the viewport and the picture; inside the picture only.
-            Assert.Same(image, engine.Rendering.Ui.Raycast(new Vector2(300f, 640f)));
-            Assert.Null(engine.Rendering.Ui.Raycast(new Vector2(420f, 640f)));
+            Assert.Same(image, engine.Ui.Raycast(new Vector2(300f, 640f)));
+            Assert.Null(engine.Ui.Raycast(new Vector2(420f, 640f)));
         }
     }
 
@@ -133,7 +133,7 @@ public class MaskAndPaintingTests
         var twin = UiScenes.Element<Image>(canvas.SceneObject, "Twin", new Vector2(0.5f, 0f), new Vector2(201f, 99f));
         twin.Painting = painting;
         Assert.Same(painted, twin.PaintedTexture);
-        var spares = engine.Rendering.Ui.Painted;
+        var spares = engine.Ui.Painted;
         image.SceneObject.Destroy();
         twin.SceneObject.Destroy();
         engine.RunFrames(1);
@@ -174,7 +174,7 @@ public class MaskAndPaintingTests
             engine.RunFrames(1);
         }
 
-        Assert.Equal(PaintedTextures.MaxSpare, engine.Rendering.Ui.Painted.SpareCount);
+        Assert.Equal(PaintedTextures.MaxSpare, engine.Ui.Painted.SpareCount);
         Assert.True(textures[0].IsDestroyed);
         Assert.All(textures.GetRange(1, PaintedTextures.MaxSpare), t => Assert.False(t.IsDestroyed));
     }

@@ -46,7 +46,7 @@ public class ScriptedRoundTests
     }
 
     /// <summary>Live textures but the interface's painted spares, which are kept (a bounded few) for the next screen painted alike.</summary>
-    private static int TexturesInUse(GameTestHost host) => Texture.LiveCount - host.Engine.Rendering.Ui.Painted.SpareCount;
+    private static int TexturesInUse(GameTestHost host) => Texture.LiveCount - host.Engine.Ui.Painted.SpareCount;
 
     private static void AssertTheSceneReloadsFresh(GameTestHost host, GameManager ended, bool won, int texturesBefore)
     {

@@ -124,7 +124,7 @@ public class ShotCameraManagerTests
         // the painted textures the interface keeps as spares.
         f.Manager.GameStart();
         f.Host.Step();
-        var spares = f.Host.Engine.Rendering.Ui.Painted;
+        var spares = f.Host.Engine.Ui.Painted;
         var before = Texture.LiveCount - spares.SpareCount;
         var made = new List<Sprite>();
         for (var drop = 0; drop < 3; drop++)

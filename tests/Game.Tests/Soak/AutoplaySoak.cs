@@ -72,7 +72,7 @@ public sealed class AutoplaySoak : IDisposable
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        var round = new SoakRound(number, _lastWon, frames + reload + 1, GC.GetTotalMemory(forceFullCollection: true), Texture.LiveCount - Engine.Rendering.Ui.Painted.SpareCount, Engine.Log.ErrorCount);
+        var round = new SoakRound(number, _lastWon, frames + reload + 1, GC.GetTotalMemory(forceFullCollection: true), Texture.LiveCount - Engine.Ui.Painted.SpareCount, Engine.Log.ErrorCount);
         Rounds.Add(round);
         Check(round);
         return true;
@@ -120,7 +120,6 @@ public sealed class AutoplaySoak : IDisposable
 
     private void Step()
     {
-        Engine.Input.BeginFrame();
         Engine.RunFrame(Frame);
     }
 
