@@ -40,7 +40,7 @@ public class UntilTests
     }
 
     /// <summary>
-    /// Seed 3's autoplay round is lost; so "end" and "over" stop at that line, in the frame that
+    /// Seed 2's autoplay round is lost; so "end" and "over" stop at that line, in the frame that
     /// logged it, while "clear" plays on past it to the frame limit.
     /// </summary>
     [Theory]
@@ -53,7 +53,7 @@ public class UntilTests
         var stdout = new StringWriter();
         var stderr = new StringWriter();
 
-        var code = Program.Run(["--headless", "--scene", "Game", "--autoplay", "--seed", "3", "--until", until, "--frames", "6000", "--data-dir", data], stdout, stderr);
+        var code = Program.Run(["--headless", "--scene", "Game", "--autoplay", "--seed", "2", "--until", until, "--frames", "6000", "--data-dir", data], stdout, stderr);
 
         Assert.Equal("", stderr.ToString());
         Assert.Equal(Program.ExitOk, code);
