@@ -23,6 +23,7 @@ public static class CommandLine
         ("--touch", "", "report a handheld: touches drive the game, the mouse acts as finger 0"),
         ("--screenshot", "FILE", "write the last frame as PNG on exit"),
         ("--dump-hierarchy", "", "print the scene object tree on exit"),
+        ("--frame-times", "FILE", "window: write each frame's update and draw times, bytes and kind on exit"),
     ];
 
     /// <summary>Parses <paramref name="args"/>; a bad argument throws <see cref="CommandLineException"/> naming it.</summary>
@@ -57,6 +58,7 @@ public static class CommandLine
                 "--touch" => o with { Touch = true },
                 "--screenshot" => o with { ScreenshotFile = Value(args, ref i) },
                 "--dump-hierarchy" => o with { DumpHierarchy = true },
+                "--frame-times" => o with { FrameTimesFile = Value(args, ref i) },
                 _ when arg.StartsWith('-') => throw new CommandLineException($"unknown option '{arg}' (see --help)"),
                 _ => throw new CommandLineException($"unexpected argument '{arg}' (see --help)"),
             };

@@ -22,6 +22,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     public const int DefaultFrameRate = 60;
 
+    /// <summary>Pooled textures given their GPU copies in one frame: a round's first frames prepare its figures' textures.</summary>
+    private const int PreparedPerFrame = 2;
+
     private readonly GameEngine _engine;
     private readonly int? _maxFrames;
     private readonly GraphicsDeviceManager _graphics;
@@ -31,6 +34,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly InputScripting? _scripting;
     private readonly string? _screenshotOnExit;
     private readonly RoundEndWatch? _until;
+    private readonly FrameTimes? _frameTimes;
     private GpuRenderer? _gpu;
     private bool? _focusChange;
     private bool _presented;
@@ -45,6 +49,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _until = until;
         _screenshotOnExit = options.ScreenshotFile;
         _maxFrames = options.Frames;
+        _frameTimes = options.FrameTimesFile is string times ? new FrameTimes(engine, times) : null;
         _devices = new DeviceInput(mouseAsTouch: options.Touch);
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -82,6 +87,79 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     }
 
     protected override void Update(GameTime gameTime)
+    {
+        if (_lastFrameRun || _frameTimes is null)
+        {
+            RunUpdate(gameTime);
+            return;
+        }
+
+        _frameTimes.BeginUpdate();
+        RunUpdate(gameTime);
+        _frameTimes.EndUpdate();
+    }
+
+    protected override bool BeginDraw()
+    {
+        _frameTimes?.BeginDraw();
+        return base.BeginDraw();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        DrawFrame();
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        // The framework presents the back buffer here.
+        base.EndDraw();
+        _frameTimes?.EndDraw();
+        if (!_presented)
+        {
+            _presented = true;
+            FirstFrame.Log(_engine, "window");
+
+            // Not before: compiling beside start-up would only slow the first frame down.
+            CodeWarmup.Start();
+        }
+
+        if (_lastFrameRun)
+        {
+            Exit();
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        _vibration.Stop();
+        if (_screenshotOnExit is not null)
+        {
+            // The device is still alive here; after the run it is gone.
+            Screenshots.Save(_engine, _screenshotOnExit);
+        }
+
+        _frameTimes?.Write();
+        var why = _until is { Reached: true } ? $" ({_until.Reason})" : "";
+        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {Frames} frames in {_clock.Elapsed.TotalSeconds:0.000} s{why}"));
+        base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _engine.Rendering.Backend = null;
+            _gpu?.Dispose();
+            _gpu = null;
+            _frameTimes?.Dispose();
+        }
+
+        base.Dispose(disposing);
+    }
+
+    private void RunUpdate(GameTime gameTime)
     {
         if (_lastFrameRun)
         {
@@ -141,59 +219,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         base.Update(gameTime);
     }
 
-    protected override void Draw(GameTime gameTime)
-    {
-        DrawFrame();
-        base.Draw(gameTime);
-    }
-
-    protected override void EndDraw()
-    {
-        // The framework presents the back buffer here.
-        base.EndDraw();
-        if (!_presented)
-        {
-            _presented = true;
-            FirstFrame.Log(_engine, "window");
-        }
-
-        if (_lastFrameRun)
-        {
-            Exit();
-        }
-    }
-
-    protected override void OnExiting(object sender, ExitingEventArgs args)
-    {
-        _vibration.Stop();
-        if (_screenshotOnExit is not null)
-        {
-            // The device is still alive here; after the run it is gone.
-            Screenshots.Save(_engine, _screenshotOnExit);
-        }
-
-        var why = _until is { Reached: true } ? $" ({_until.Reason})" : "";
-        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {Frames} frames in {_clock.Elapsed.TotalSeconds:0.000} s{why}"));
-        base.OnExiting(sender, args);
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        if (disposing)
-        {
-            _engine.Rendering.Backend = null;
-            _gpu?.Dispose();
-            _gpu = null;
-        }
-
-        base.Dispose(disposing);
-    }
-
     /// <summary>Draws the frame the engine built: its screen list, cameras, canvases and GUI.</summary>
     private void DrawFrame()
     {
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         _gpu?.Draw(_engine.Rendering.ScreenList, null);
+        _gpu?.Prepare(_engine.Rendering.Pool.Idle, PreparedPerFrame);
     }
 
     private void SetFrameRate(int rate)

@@ -167,6 +167,7 @@ public sealed class GameEngine : IDisposable
         Scenes.ActiveScene.RemoveAllNow();
         Scenes.PersistentScene.RemoveAllNow();
         Scheduler.Compact();
+        Rendering.Pool.Clear();
     }
 
     public void Dispose()

@@ -22,6 +22,14 @@ public static class SpriteOutline
     private static readonly int[] StepX = [1, 0, -1, 0];
     private static readonly int[] StepY = [0, 1, 0, -1];
 
+    // The pixel grids of a trace, kept per thread: a figure's three 512-pixel snapshots took 1.6 MB
+    // of fresh grids at every drop.
+    [ThreadStatic]
+    private static bool[]? t_solid;
+
+    [ThreadStatic]
+    private static bool[]? t_visited;
+
     /// <summary>Appends the sprite's convex pieces (local units). Returns how many were added.</summary>
     public static int BuildPieces(Sprite sprite, byte alphaThreshold, List<Vector2[]> pieces)
     {
@@ -67,7 +75,8 @@ public static class SpriteOutline
 
         // A one-pixel empty border lets every test skip bounds checks.
         var stride = w + 2;
-        var solid = new bool[stride * (h + 2)];
+        var cells = stride * (h + 2);
+        var solid = Grid(ref t_solid, cells);
         var pixels = texture.Pixels;
         var threshold = (uint)alphaThreshold << 24;
         for (var y = 0; y < h; y++)
@@ -82,7 +91,7 @@ public static class SpriteOutline
 
         // Every loop has at least one eastward edge (a pixel's bottom edge with empty below);
         // marking those as the loop is walked lets the scan start each loop exactly once.
-        var visited = new bool[solid.Length];
+        var visited = Grid(ref t_visited, cells);
         for (var y = 0; y < h; y++)
         {
             var row = (y + 1) * stride + 1;
@@ -99,6 +108,21 @@ public static class SpriteOutline
                 }
             }
         }
+    }
+
+    /// <summary>A cleared grid of at least <paramref name="cells"/> cells from the thread's scratch.</summary>
+    private static bool[] Grid(ref bool[]? scratch, int cells)
+    {
+        if (scratch is null || scratch.Length < cells)
+        {
+            scratch = new bool[cells];
+        }
+        else
+        {
+            Array.Clear(scratch, 0, cells);
+        }
+
+        return scratch;
     }
 
     /// <summary>Walks one outline with solid pixels on the left, from the bottom-left corner of pixel (x, y) eastward.</summary>

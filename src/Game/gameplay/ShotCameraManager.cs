@@ -11,11 +11,15 @@ namespace Vantor;
 /// Turns the posed character into a new falling figure: renders the body and each hand through
 /// their own cameras into render textures at the end of the frame the drop was asked in, copies
 /// the pixels a frame later into new textures and sprites, and spawns the figure with colliders
-/// shaped from them. Everything made here lives until the manager (the scene) goes.
+/// shaped from them. Everything made here lives until the manager (the scene) goes; the textures
+/// then go back to the engine's pool, so the next round's figures reuse their pixels and GPU copies.
 /// </summary>
 public sealed class ShotCameraManager : SingletonBehaviour<ShotCameraManager>
 {
     private const float SnapshotPixelsPerUnit = 100f;
+
+    /// <summary>Figures whose snapshot textures are made with the scene, so a round's drops allocate none (a round stands about ten).</summary>
+    private const int ReservedFigures = 12;
     private static readonly Vector2 CentrePivot = new(0.5f, 0.5f);
 
     internal Camera m_camera = null!;
@@ -50,13 +54,30 @@ public sealed class ShotCameraManager : SingletonBehaviour<ShotCameraManager>
         m_renderTexture = m_camera.TargetTexture;
         m_handTexture[0] = m_cameraHands[0].TargetTexture;
         m_handTexture[1] = m_cameraHands[1].TargetTexture;
+
+        // The first round's drops take their textures from these; later rounds find them returned.
+        RenderTexture?[] sources = [m_renderTexture, m_handTexture[0], m_handTexture[1]];
+        foreach (var source in sources)
+        {
+            // The pool counts by size: every source of this size wants its own share.
+            var sameSize = 0;
+            foreach (var other in sources)
+            {
+                sameSize += other is not null && source is not null && other.Width == source.Width && other.Height == source.Height ? 1 : 0;
+            }
+
+            if (source is not null)
+            {
+                Engine.Rendering.Pool.Reserve(source.Width, source.Height, ReservedFigures * sameSize, "Snapshot");
+            }
+        }
     }
 
     protected override void OnDestroyed()
     {
         for (var i = 0; i < m_tex2Ds.Count; i++)
         {
-            m_tex2Ds[i].Destroy();
+            Engine.Rendering.Pool.Return(m_tex2Ds[i]);
         }
 
         for (var i = 0; i < m_sprites.Count; i++)
@@ -90,12 +111,12 @@ public sealed class ShotCameraManager : SingletonBehaviour<ShotCameraManager>
         m_isShot = false;
     }
 
-    /// <summary>Copies a render texture into a new texture, makes its sprite, shows it and shapes a collider from it.</summary>
+    /// <summary>Copies a render texture into a pooled texture, makes its sprite, shows it and shapes a collider from it.</summary>
     private void Dress(SceneObject part, RenderTexture source)
     {
-        var texture = new Texture(source.Width, source.Height, "Snapshot");
-        Engine.Rendering.ReadPixels(source, texture);
-        texture.Apply();
+        // A pooled texture holds an earlier figure: only the pixels that differ are marked for upload.
+        var texture = Engine.Rendering.Pool.Rent(source.Width, source.Height, "Snapshot");
+        texture.Apply(Engine.Rendering.ReadPixels(source, texture));
         m_tex2Ds.Add(texture);
 
         var sprite = new Sprite(texture, new Rect(0, 0, source.Width, source.Height), CentrePivot, SnapshotPixelsPerUnit, "Snapshot");

@@ -1,0 +1,71 @@
+namespace PoseStack.Engine.Rendering;
+
+/// <summary>
+/// Textures kept for reuse by size, for the engine's whole run: a round's figure snapshots go back
+/// here when its scene goes and the next round's are taken from it, so a round neither allocates
+/// their pixels again nor makes their GPU copies again (a backend's copy stays attached to the
+/// texture and is updated only where the pixels change). Pooled textures still count as live; the
+/// pool destroys them when the engine shuts down.
+/// </summary>
+public sealed class TexturePool
+{
+    private readonly List<Texture> _idle = [];
+
+    /// <summary>Textures waiting in the pool.</summary>
+    public int IdleCount => _idle.Count;
+
+    /// <summary>The idle textures, for a backend that makes their copies ahead of their first use.</summary>
+    public IReadOnlyList<Texture> Idle => _idle;
+
+    /// <summary>Makes idle textures of this size until at least <paramref name="count"/> wait, so renting that many allocates nothing.</summary>
+    public void Reserve(int width, int height, int count, string name)
+    {
+        var have = 0;
+        for (var i = 0; i < _idle.Count; i++)
+        {
+            have += _idle[i].Width == width && _idle[i].Height == height ? 1 : 0;
+        }
+
+        for (; have < count; have++)
+        {
+            _idle.Add(new Texture(width, height, name));
+        }
+    }
+
+    /// <summary>An idle texture of this size (its pixels are what its last user left), or a new one.</summary>
+    public Texture Rent(int width, int height, string name)
+    {
+        for (var i = _idle.Count - 1; i >= 0; i--)
+        {
+            var texture = _idle[i];
+            if (texture.Width == width && texture.Height == height)
+            {
+                _idle.RemoveAt(i);
+                texture.Name = name;
+                return texture;
+            }
+        }
+
+        return new Texture(width, height, name);
+    }
+
+    /// <summary>Takes a texture back; nothing may draw it until it is rented again. A destroyed one is dropped.</summary>
+    public void Return(Texture texture)
+    {
+        if (!texture.IsDestroyed && !_idle.Contains(texture))
+        {
+            _idle.Add(texture);
+        }
+    }
+
+    /// <summary>Destroys every idle texture.</summary>
+    public void Clear()
+    {
+        for (var i = 0; i < _idle.Count; i++)
+        {
+            _idle[i].Destroy();
+        }
+
+        _idle.Clear();
+    }
+}
