@@ -22,9 +22,6 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     public const int DefaultFrameRate = 60;
 
-    /// <summary>Pooled textures given their GPU copies in one frame: a round's first frames prepare its figures' textures.</summary>
-    private const int PreparedPerFrame = 2;
-
     private readonly GameEngine _engine;
     private readonly int? _maxFrames;
     private readonly GraphicsDeviceManager _graphics;
@@ -224,7 +221,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         _gpu?.Draw(_engine.Rendering.ScreenList, null);
-        _gpu?.Prepare(_engine.Rendering.Pool.Idle, PreparedPerFrame);
+        // Textures join the pool as a round's scene loads, behind the fade's black: their copies are
+        // made in that frame, which nobody sees, rather than in the round's first visible frames.
+        _gpu?.Prepare(_engine.Rendering.Pool.Idle);
     }
 
     private void SetFrameRate(int rate)

@@ -129,19 +129,17 @@ public sealed class GpuRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
-    /// Makes the GPU copies of up to <paramref name="most"/> of <paramref name="textures"/> that have
-    /// none yet (a pool's idle textures), so their first draw only sends what changed: a few a
-    /// frame, since each first upload costs a millisecond or two under software OpenGL.
+    /// Makes the GPU copies of those <paramref name="textures"/> that have none yet (a pool's idle
+    /// textures), so their first draw only sends what changed rather than the whole texture.
     /// </summary>
-    public void Prepare(IReadOnlyList<EngineTexture> textures, int most)
+    public void Prepare(IReadOnlyList<EngineTexture> textures)
     {
-        for (var i = 0; i < textures.Count && most > 0; i++)
+        for (var i = 0; i < textures.Count; i++)
         {
             var texture = textures[i];
             if (texture.BackendHandle is null && !texture.IsDestroyed && texture is not RenderTexture)
             {
                 Resolve(texture);
-                most--;
             }
         }
     }

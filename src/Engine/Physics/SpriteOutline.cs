@@ -30,19 +30,36 @@ public static class SpriteOutline
     [ThreadStatic]
     private static bool[]? t_visited;
 
+    // And the outlines, their simplification's marks and points, and the scaled copy: together
+    // about a hundred kilobytes a figure, which the drop made afresh every time.
+    [ThreadStatic]
+    private static LoopStore? t_loops;
+
+    [ThreadStatic]
+    private static bool[]? t_keep;
+
+    [ThreadStatic]
+    private static bool[]? t_marks;
+
+    [ThreadStatic]
+    private static Vertices? t_vertices;
+
+    [ThreadStatic]
+    private static List<Vector2>? t_scaled;
+
     /// <summary>Appends the sprite's convex pieces (local units). Returns how many were added.</summary>
     public static int BuildPieces(Sprite sprite, byte alphaThreshold, List<Vector2[]> pieces)
     {
-        var loops = new List<List<Vector2>>();
+        var store = t_loops ??= new LoopStore();
         var rect = sprite.Rect;
-        Trace(sprite.Texture, rect, alphaThreshold, loops);
+        var loops = TraceInto(sprite.Texture, rect, alphaThreshold, store);
         var pivot = new Vector2(rect.Width * sprite.Pivot.X, rect.Height * sprite.Pivot.Y);
         var scale = 1f / sprite.PixelsPerUnit;
         var start = pieces.Count;
-        var scaled = new List<Vector2>();
-        for (var i = 0; i < loops.Count; i++)
+        var scaled = t_scaled ??= new List<Vector2>(256);
+        for (var i = 0; i < loops; i++)
         {
-            var simple = Simplify(loops[i]);
+            var simple = Simplify(store.Loops[i]);
             scaled.Clear();
             for (var j = 0; j < simple.Count; j++)
             {
@@ -64,13 +81,25 @@ public static class SpriteOutline
     /// </summary>
     public static void Trace(Texture texture, Rect rect, byte alphaThreshold, List<List<Vector2>> loops)
     {
+        var store = new LoopStore();
+        var count = TraceInto(texture, rect, alphaThreshold, store);
+        for (var i = 0; i < count; i++)
+        {
+            loops.Add(store.Loops[i]);
+        }
+    }
+
+    /// <summary><see cref="Trace"/> into the store's first lists, reused from earlier traces; returns how many loops it holds.</summary>
+    private static int TraceInto(Texture texture, Rect rect, byte alphaThreshold, LoopStore store)
+    {
+        var count = 0;
         var x0 = (int)MathF.Round(rect.X);
         var y0 = (int)MathF.Round(rect.Y);
         var w = System.Math.Min((int)MathF.Round(rect.Width), texture.Width - x0);
         var h = System.Math.Min((int)MathF.Round(rect.Height), texture.Height - y0);
         if (w <= 0 || h <= 0 || x0 < 0 || y0 < 0)
         {
-            return;
+            return 0;
         }
 
         // A one-pixel empty border lets every test skip bounds checks.
@@ -100,13 +129,35 @@ public static class SpriteOutline
                 var cell = row + x;
                 if (solid[cell] && !solid[cell - stride] && !visited[cell])
                 {
-                    var loop = Follow(solid, visited, stride, x, y);
+                    var loop = store.Next(count);
+                    Follow(solid, visited, stride, x, y, loop);
                     if (loop.Count >= 3 && Planar.SignedArea2(CollectionsMarshal.AsSpan(loop)) > 0f)
                     {
-                        loops.Add(loop);
+                        count++;
                     }
                 }
             }
+        }
+
+        return count;
+    }
+
+    /// <summary>Outline lists kept for reuse: the first ones a trace fills, the rest waiting.</summary>
+    private sealed class LoopStore
+    {
+        public List<List<Vector2>> Loops { get; } = [];
+
+        /// <summary>The list for loop number <paramref name="index"/>, emptied.</summary>
+        public List<Vector2> Next(int index)
+        {
+            while (Loops.Count <= index)
+            {
+                Loops.Add(new List<Vector2>(1024));
+            }
+
+            var loop = Loops[index];
+            loop.Clear();
+            return loop;
         }
     }
 
@@ -126,9 +177,8 @@ public static class SpriteOutline
     }
 
     /// <summary>Walks one outline with solid pixels on the left, from the bottom-left corner of pixel (x, y) eastward.</summary>
-    private static List<Vector2> Follow(bool[] solid, bool[] visited, int stride, int startX, int startY)
+    private static void Follow(bool[] solid, bool[] visited, int stride, int startX, int startY, List<Vector2> loop)
     {
-        var loop = new List<Vector2>();
         int vx = startX, vy = startY, d = 0;
         do
         {
@@ -184,8 +234,6 @@ public static class SpriteOutline
         {
             loop.RemoveAt(loop.Count - 1);
         }
-
-        return loop;
     }
 
     /// <summary>Skips the point an edge of one pixel shares between its two cut corners.</summary>
@@ -206,7 +254,7 @@ public static class SpriteOutline
     private static List<Vector2> Simplify(List<Vector2> loop)
     {
         var count = loop.Count;
-        var keep = new bool[count];
+        var keep = Grid(ref t_keep, count);
         var anchors = 0;
         for (var i = 0; i < count; i++)
         {
@@ -245,8 +293,9 @@ public static class SpriteOutline
 
         for (var tolerance = SimplifyTolerance; tolerance >= 0.2f; tolerance *= 0.5f)
         {
-            var marks = (bool[])keep.Clone();
-            var first = Array.IndexOf(marks, true);
+            var marks = t_marks is { } reused && reused.Length >= count ? reused : t_marks = new bool[keep.Length];
+            Array.Copy(keep, marks, count);
+            var first = Array.IndexOf(marks, true, 0, count);
             var from = first;
             do
             {
@@ -261,7 +310,8 @@ public static class SpriteOutline
             }
             while (from != first);
 
-            var vertices = new Vertices(count);
+            var vertices = t_vertices ??= new Vertices(1024);
+            vertices.Clear();
             for (var i = 0; i < count; i++)
             {
                 if (marks[i])
