@@ -3,9 +3,9 @@ using System.Globalization;
 namespace PoseStack.Bench;
 
 /// <summary>
-/// The game in a real window (an Xvfb of its own when DISPLAY is unset), from start-up through the
-/// logo and a seeded autoplay round to the next round's load, timed by the unmodified executable's
-/// --frame-times: median, p99 and worst of update plus draw and present for every kind of round frame
+/// The game in a real window (an Xvfb of its own when DISPLAY is unset), unpaced, from start-up
+/// through the logo and a seeded autoplay round to the next round's load, timed by the unmodified
+/// executable's --frame-times: median, p99 and worst of update plus draw and present for every kind of round frame
 /// (the first round's cold frames included), next to a bare MonoGame window's p99 and worst from
 /// the same run as the machine's floor; the bytes a drop allocates (its capture, spawn and shape
 /// frames) and the most any end-screen frame allocates.
@@ -40,8 +40,9 @@ public sealed class WindowBench : IBenchGroup
             return;
         }
 
-        var floor = Play(report, bare, [], BareFrames, display.Name);
-        var table = Play(report, game, ["--autoplay", "--seed", "1"], GameFrames, display.Name);
+        // Unpaced, both: the frames run back to back, so a round takes a fraction of its minute.
+        var floor = Play(report, bare, ["--unpaced"], BareFrames, display.Name);
+        var table = Play(report, game, ["--unpaced", "--autoplay", "--seed", "1"], GameFrames, display.Name);
         if (floor is null || table is null)
         {
             return;

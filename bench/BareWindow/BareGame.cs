@@ -17,7 +17,7 @@ internal sealed class BareGame : Game
     private long _bytesStarted;
     private bool _presented;
 
-    public BareGame(int frames, string? timesFile)
+    public BareGame(int frames, string? timesFile, bool unpaced)
     {
         _frames = frames;
         _timesFile = timesFile;
@@ -30,7 +30,8 @@ internal sealed class BareGame : Game
             PreferredBackBufferHeight = 960,
             SynchronizeWithVerticalRetrace = false,
         };
-        IsFixedTimeStep = true;
+        // Unpaced as the game's --unpaced: one update and one draw a loop, without waiting.
+        IsFixedTimeStep = !unpaced;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
     }
 

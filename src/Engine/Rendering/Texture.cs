@@ -77,6 +77,28 @@ public class Texture : IDisposable
         return changed;
     }
 
+    /// <summary>The smallest rectangle holding every pixel that is not fully zero (transparent black); empty when none is.</summary>
+    public PixelRect VisibleBounds()
+    {
+        int x0 = Width, x1 = 0, y0 = Height, y1 = 0;
+        for (var y = 0; y < Height; y++)
+        {
+            var row = Pixels.AsSpan(y * Width, Width);
+            var first = row.IndexOfAnyExcept(0u);
+            if (first < 0)
+            {
+                continue;
+            }
+
+            x0 = System.Math.Min(x0, first);
+            x1 = System.Math.Max(x1, row.LastIndexOfAnyExcept(0u) + 1);
+            y0 = System.Math.Min(y0, y);
+            y1 = y + 1;
+        }
+
+        return y1 > y0 ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : default;
+    }
+
     public static uint Pack(byte r, byte g, byte b, byte a) => (uint)(r | (g << 8) | (b << 16) | (a << 24));
 
     public static uint Pack(Color c) =>

@@ -18,6 +18,9 @@ public sealed class ShotCameraManager : SingletonBehaviour<ShotCameraManager>
 {
     private const float SnapshotPixelsPerUnit = 100f;
 
+    /// <summary>Transparent pixels kept around a figure's drawn part, so bilinear samples at its edge see only transparency.</summary>
+    private const int DrawnMargin = 2;
+
     /// <summary>Figures whose snapshot textures are made with the scene, so a round's drops allocate none (a round stands about ten).</summary>
     private const int ReservedFigures = 12;
     private static readonly Vector2 CentrePivot = new(0.5f, 0.5f);
@@ -120,6 +123,10 @@ public sealed class ShotCameraManager : SingletonBehaviour<ShotCameraManager>
         m_tex2Ds.Add(texture);
 
         var sprite = new Sprite(texture, new Rect(0, 0, source.Width, source.Height), CentrePivot, SnapshotPixelsPerUnit, "Snapshot");
+
+        // The snapshot's background is transparent black: only the figure itself is drawn.
+        var visible = texture.VisibleBounds();
+        sprite.DrawnRect = new Rect(visible.X - DrawnMargin, visible.Y - DrawnMargin, visible.Width + 2 * DrawnMargin, visible.Height + 2 * DrawnMargin);
         m_sprites.Add(sprite);
         part.GetBehaviour<SpriteRenderer>()!.Sprite = sprite;
         part.AddBehaviour<PolygonCollider2D>();
