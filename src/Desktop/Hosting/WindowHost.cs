@@ -34,6 +34,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly RoundEndWatch? _until;
     private readonly FrameTimes? _frameTimes;
     private readonly bool _unpaced;
+    private readonly Action? _start;
     private GpuRenderer? _gpu;
     private bool? _focusChange;
     private bool _presented;
@@ -41,8 +42,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private int _updatesAfterLastFrame;
     private int _frameRate;
 
-    public WindowHost(GameEngine engine, LaunchOptions options, InputScripting? scripting = null, RoundEndWatch? until = null)
+    /// <param name="start">Builds the first scene once the window and its device exist, before the first frame.</param>
+    public WindowHost(GameEngine engine, LaunchOptions options, InputScripting? scripting = null, RoundEndWatch? until = null, Action? start = null)
     {
+        _start = start;
         _engine = engine;
         _scripting = scripting;
         _until = until;
@@ -83,6 +86,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _gpu = new GpuRenderer(GraphicsDevice);
         _engine.Rendering.Backend = _gpu;
         _engine.Rendering.PresentsScreen = false;
+        _start?.Invoke();
         var size = Window.ClientBounds;
         _engine.Log.Info(_unpaced
             ? string.Create(CultureInfo.InvariantCulture, $"window: {size.Width}x{size.Height}, unpaced steps of 1/{_frameRate} s")
@@ -125,7 +129,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             _presented = true;
             FirstFrame.Log(_engine, "window");
 
-            // Not before: compiling beside start-up would only slow the first frame down.
+            // Not before: compiling beside start-up slowed the first frame down.
             CodeWarmup.Start();
         }
 

@@ -28,7 +28,12 @@ public sealed class TexturePool
 
         for (; have < count; have++)
         {
-            _idle.Add(new Texture(width, height, name));
+            // Written once now, so the memory is the process's from the start: fresh pages count
+            // only once touched, and the pool's filling a page at a time over the next rounds made
+            // the resident size creep up for ten rounds.
+            var texture = new Texture(width, height, name);
+            texture.Pixels.AsSpan().Fill(0u);
+            _idle.Add(texture);
         }
     }
 
