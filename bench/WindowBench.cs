@@ -83,14 +83,33 @@ public sealed class WindowBench : IBenchGroup
             report.Figure("drop.draw.max", Stats.Percentile(worstUpdate.ConvertAll(r => r.DrawMs), 1.0), "ms");
         }
 
-        var drops = rounds.Count(r => r.Kind == "spawn");
-        var dropBytes = rounds.Where(r => r.Kind is "capture" or "spawn" or "shape").Sum(r => r.Bytes);
-        var perDrop = drops > 0 ? (double)dropBytes / drops : 0;
-        report.Figure("drops", drops, "drops");
-        report.Figure("drop.bytes", perDrop, "B");
-        if (perDrop > DropBytesTarget)
+        // A drop's bytes: its capture frame, the frame its figure appears in and the one that shapes its colliders.
+        var perDrop = new List<double>();
+        long sum = 0;
+        foreach (var r in rounds)
         {
-            report.Fail($"a drop allocates {perDrop:0} B (target at most {DropBytesTarget})");
+            if (r.Kind is "capture" or "spawn" or "shape")
+            {
+                sum += r.Bytes;
+            }
+
+            if (r.Kind == "shape")
+            {
+                perDrop.Add(sum);
+                sum = 0;
+            }
+        }
+
+        report.Figure("drops", perDrop.Count, "drops");
+        if (perDrop.Count > 0)
+        {
+            var most = Stats.Percentile(perDrop, 1.0);
+            report.Figure("drop.bytes.median", Stats.Percentile(perDrop, 0.5), "B");
+            report.Figure("drop.bytes.max", most, "B");
+            if (most > DropBytesTarget)
+            {
+                report.Fail($"a drop allocates up to {most:0} B (target at most {DropBytesTarget})");
+            }
         }
 
         var endScreen = rounds.FindAll(r => r.Kind == "end_screen");

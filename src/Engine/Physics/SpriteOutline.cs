@@ -47,6 +47,23 @@ public static class SpriteOutline
     [ThreadStatic]
     private static List<Vector2>? t_scaled;
 
+    /// <summary>
+    /// Makes this thread's scratch for tracing sprites of up to this size now (a scene's load), so
+    /// the first collider shaped from one allocates no more than the later ones.
+    /// </summary>
+    public static void Reserve(int width, int height)
+    {
+        var cells = (width + 2) * (height + 2);
+        Grid(ref t_solid, cells);
+        Grid(ref t_visited, cells);
+        Grid(ref t_keep, 1024);
+        t_marks ??= new bool[1024];
+        t_vertices ??= new Vertices(1024);
+        t_scaled ??= new List<Vector2>(256);
+        var store = t_loops ??= new LoopStore();
+        store.Next(3);
+    }
+
     /// <summary>Appends the sprite's convex pieces (local units). Returns how many were added.</summary>
     public static int BuildPieces(Sprite sprite, byte alphaThreshold, List<Vector2[]> pieces)
     {

@@ -10,6 +10,7 @@ namespace PoseStack.Engine.Rendering;
 public sealed class TexturePool
 {
     private readonly List<Texture> _idle = [];
+    private readonly List<RenderTexture> _idleTargets = [];
 
     /// <summary>Textures waiting in the pool.</summary>
     public int IdleCount => _idle.Count;
@@ -54,10 +55,41 @@ public sealed class TexturePool
         return new Texture(width, height, name);
     }
 
+    /// <summary>An idle render texture of this size, cleared to transparent black, or a new one.</summary>
+    public RenderTexture RentTarget(int width, int height, string name)
+    {
+        for (var i = _idleTargets.Count - 1; i >= 0; i--)
+        {
+            var target = _idleTargets[i];
+            if (target.Width == width && target.Height == height)
+            {
+                _idleTargets.RemoveAt(i);
+                target.Name = name;
+                Array.Clear(target.Pixels);
+                target.Apply();
+                return target;
+            }
+        }
+
+        return new RenderTexture(width, height, name);
+    }
+
     /// <summary>Takes a texture back; nothing may draw it until it is rented again. A destroyed one is dropped.</summary>
     public void Return(Texture texture)
     {
-        if (!texture.IsDestroyed && !_idle.Contains(texture))
+        if (texture.IsDestroyed)
+        {
+            return;
+        }
+
+        if (texture is RenderTexture target)
+        {
+            if (!_idleTargets.Contains(target))
+            {
+                _idleTargets.Add(target);
+            }
+        }
+        else if (!_idle.Contains(texture))
         {
             _idle.Add(texture);
         }
@@ -71,6 +103,12 @@ public sealed class TexturePool
             _idle[i].Destroy();
         }
 
+        for (var i = 0; i < _idleTargets.Count; i++)
+        {
+            _idleTargets[i].Destroy();
+        }
+
         _idle.Clear();
+        _idleTargets.Clear();
     }
 }

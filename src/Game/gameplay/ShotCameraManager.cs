@@ -59,6 +59,7 @@ public sealed class ShotCameraManager : SingletonBehaviour<ShotCameraManager>
         m_handTexture[1] = m_cameraHands[1].TargetTexture;
 
         // The first round's drops take their textures from these; later rounds find them returned.
+        // The colliders traced from them get their scratch now as well.
         RenderTexture?[] sources = [m_renderTexture, m_handTexture[0], m_handTexture[1]];
         foreach (var source in sources)
         {
@@ -72,6 +73,7 @@ public sealed class ShotCameraManager : SingletonBehaviour<ShotCameraManager>
             if (source is not null)
             {
                 Engine.Rendering.Pool.Reserve(source.Width, source.Height, ReservedFigures * sameSize, "Snapshot");
+                SpriteOutline.Reserve(source.Width, source.Height);
             }
         }
     }
