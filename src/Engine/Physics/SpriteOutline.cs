@@ -25,27 +25,27 @@ public static class SpriteOutline
     // The pixel grids of a trace, kept per thread: a figure's three 512-pixel snapshots took 1.6 MB
     // of fresh grids at every drop.
     [ThreadStatic]
-    private static bool[]? t_solid;
+    private static bool[]? s_solid;
 
     [ThreadStatic]
-    private static bool[]? t_visited;
+    private static bool[]? s_visited;
 
     // And the outlines, their simplification's marks and points, and the scaled copy: together
     // about a hundred kilobytes a figure, which the drop made afresh every time.
     [ThreadStatic]
-    private static LoopStore? t_loops;
+    private static LoopStore? s_loops;
 
     [ThreadStatic]
-    private static bool[]? t_keep;
+    private static bool[]? s_keep;
 
     [ThreadStatic]
-    private static bool[]? t_marks;
+    private static bool[]? s_marks;
 
     [ThreadStatic]
-    private static Vertices? t_vertices;
+    private static Vertices? s_vertices;
 
     [ThreadStatic]
-    private static List<Vector2>? t_scaled;
+    private static List<Vector2>? s_scaled;
 
     /// <summary>
     /// Makes this thread's scratch for tracing sprites of up to this size now (a scene's load), so
@@ -54,26 +54,26 @@ public static class SpriteOutline
     public static void Reserve(int width, int height)
     {
         var cells = (width + 2) * (height + 2);
-        Grid(ref t_solid, cells);
-        Grid(ref t_visited, cells);
-        Grid(ref t_keep, 1024);
-        t_marks ??= new bool[1024];
-        t_vertices ??= new Vertices(1024);
-        t_scaled ??= new List<Vector2>(256);
-        var store = t_loops ??= new LoopStore();
+        Grid(ref s_solid, cells);
+        Grid(ref s_visited, cells);
+        Grid(ref s_keep, 1024);
+        s_marks ??= new bool[1024];
+        s_vertices ??= new Vertices(1024);
+        s_scaled ??= new List<Vector2>(256);
+        var store = s_loops ??= new LoopStore();
         store.Next(3);
     }
 
     /// <summary>Appends the sprite's convex pieces (local units). Returns how many were added.</summary>
     public static int BuildPieces(Sprite sprite, byte alphaThreshold, List<Vector2[]> pieces)
     {
-        var store = t_loops ??= new LoopStore();
+        var store = s_loops ??= new LoopStore();
         var rect = sprite.Rect;
         var loops = TraceInto(sprite.Texture, rect, alphaThreshold, store);
         var pivot = new Vector2(rect.Width * sprite.Pivot.X, rect.Height * sprite.Pivot.Y);
         var scale = 1f / sprite.PixelsPerUnit;
         var start = pieces.Count;
-        var scaled = t_scaled ??= new List<Vector2>(256);
+        var scaled = s_scaled ??= new List<Vector2>(256);
         for (var i = 0; i < loops; i++)
         {
             var simple = Simplify(store.Loops[i]);
@@ -122,7 +122,7 @@ public static class SpriteOutline
         // A one-pixel empty border lets every test skip bounds checks.
         var stride = w + 2;
         var cells = stride * (h + 2);
-        var solid = Grid(ref t_solid, cells);
+        var solid = Grid(ref s_solid, cells);
         var pixels = texture.Pixels;
         var threshold = (uint)alphaThreshold << 24;
         for (var y = 0; y < h; y++)
@@ -137,7 +137,7 @@ public static class SpriteOutline
 
         // Every loop has at least one eastward edge (a pixel's bottom edge with empty below);
         // marking those as the loop is walked lets the scan start each loop exactly once.
-        var visited = Grid(ref t_visited, cells);
+        var visited = Grid(ref s_visited, cells);
         for (var y = 0; y < h; y++)
         {
             var row = (y + 1) * stride + 1;
@@ -271,7 +271,7 @@ public static class SpriteOutline
     private static List<Vector2> Simplify(List<Vector2> loop)
     {
         var count = loop.Count;
-        var keep = Grid(ref t_keep, count);
+        var keep = Grid(ref s_keep, count);
         var anchors = 0;
         for (var i = 0; i < count; i++)
         {
@@ -310,7 +310,7 @@ public static class SpriteOutline
 
         for (var tolerance = SimplifyTolerance; tolerance >= 0.2f; tolerance *= 0.5f)
         {
-            var marks = t_marks is { } reused && reused.Length >= count ? reused : t_marks = new bool[keep.Length];
+            var marks = s_marks is { } reused && reused.Length >= count ? reused : s_marks = new bool[keep.Length];
             Array.Copy(keep, marks, count);
             var first = Array.IndexOf(marks, true, 0, count);
             var from = first;
@@ -327,7 +327,7 @@ public static class SpriteOutline
             }
             while (from != first);
 
-            var vertices = t_vertices ??= new Vertices(1024);
+            var vertices = s_vertices ??= new Vertices(1024);
             vertices.Clear();
             for (var i = 0; i < count; i++)
             {
