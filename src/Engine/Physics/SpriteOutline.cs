@@ -69,7 +69,12 @@ public static class SpriteOutline
     {
         var store = s_loops ??= new LoopStore();
         var rect = sprite.Rect;
-        var loops = TraceInto(sprite.Texture, rect, alphaThreshold, store);
+        // Only the drawn part holds visible pixels: tracing just it finds the same outlines, moved
+        // back by whole pixels to where the whole rectangle's trace puts them, for a fraction of the scan.
+        var drawn = sprite.DrawnRect;
+        var loops = drawn == rect || drawn.Width <= 0f || drawn.Height <= 0f
+            ? TraceInto(sprite.Texture, rect, alphaThreshold, store)
+            : TraceInto(sprite.Texture, drawn, alphaThreshold, store, (int)MathF.Round(drawn.X - rect.X), (int)MathF.Round(drawn.Y - rect.Y));
         var pivot = new Vector2(rect.Width * sprite.Pivot.X, rect.Height * sprite.Pivot.Y);
         var scale = 1f / sprite.PixelsPerUnit;
         var start = pieces.Count;
@@ -107,7 +112,7 @@ public static class SpriteOutline
     }
 
     /// <summary><see cref="Trace"/> into the store's first lists, reused from earlier traces; returns how many loops it holds.</summary>
-    private static int TraceInto(Texture texture, Rect rect, byte alphaThreshold, LoopStore store)
+    private static int TraceInto(Texture texture, Rect rect, byte alphaThreshold, LoopStore store, int offsetX = 0, int offsetY = 0)
     {
         var count = 0;
         var x0 = (int)MathF.Round(rect.X);
@@ -148,6 +153,16 @@ public static class SpriteOutline
                 {
                     var loop = store.Next(count);
                     Follow(solid, visited, stride, x, y, loop);
+                    if (offsetX != 0 || offsetY != 0)
+                    {
+                        var shift = new Vector2(offsetX, offsetY);
+                        var points = CollectionsMarshal.AsSpan(loop);
+                        for (var p = 0; p < points.Length; p++)
+                        {
+                            points[p] += shift;
+                        }
+                    }
+
                     if (loop.Count >= 3 && Planar.SignedArea2(CollectionsMarshal.AsSpan(loop)) > 0f)
                     {
                         count++;

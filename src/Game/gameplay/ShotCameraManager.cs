@@ -23,6 +23,9 @@ public sealed class ShotCameraManager : SingletonBehaviour<ShotCameraManager>
 
     /// <summary>Figures whose snapshot textures are made with the scene, so a round's drops allocate none (a round stands about ten).</summary>
     private const int ReservedFigures = 12;
+
+    /// <summary>A figure's body and its two hands.</summary>
+    private const int TexturesPerFigure = 3;
     private static readonly Vector2 CentrePivot = new(0.5f, 0.5f);
 
     internal Camera m_camera = null!;
@@ -35,6 +38,24 @@ public sealed class ShotCameraManager : SingletonBehaviour<ShotCameraManager>
     private RenderTexture? m_renderTexture;
     private readonly RenderTexture?[] m_handTexture = new RenderTexture?[2];
     private bool m_isShot;
+
+    /// <summary>
+    /// Makes the snapshot textures of one more figure in the engine's pool, up to a round's worth;
+    /// false once they are all there. The logo calls it a frame at a time, so a window gives the
+    /// textures their GPU copies over the logo's quiet frames rather than all in the round's load.
+    /// </summary>
+    public static bool ReserveNextFigure(GameEngine engine, int width, int height)
+    {
+        var pool = engine.Rendering.Pool;
+        var wanted = TexturesPerFigure * ReservedFigures;
+        if (pool.IdleCount >= wanted)
+        {
+            return false;
+        }
+
+        pool.Reserve(width, height, System.Math.Min(pool.IdleCount + TexturesPerFigure, wanted), "Snapshot");
+        return true;
+    }
 
     /// <summary>True while a capture runs.</summary>
     public bool IsShot => m_isShot;
