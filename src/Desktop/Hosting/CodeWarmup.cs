@@ -15,15 +15,8 @@ public static class CodeWarmup
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
     /// <summary>Starts compiling every method of the engine, the game and the physics library; returns at once.</summary>
-    public static Thread Start()
-    {
-        var thread = new Thread(Run) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
-        thread.Start();
-        return thread;
-    }
-
-    /// <summary>The methods it compiled.</summary>
-    public static int Compiled { get; private set; }
+    public static void Start() =>
+        new Thread(Run) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal }.Start();
 
     private static void Run()
     {
@@ -33,7 +26,6 @@ public static class CodeWarmup
             typeof(Vantor.GameManager).Assembly,
             typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly,
         ];
-        var compiled = 0;
         foreach (var assembly in assemblies)
         {
             Type[] types;
@@ -56,38 +48,34 @@ public static class CodeWarmup
 
                 foreach (var method in type.GetMethods(Declared))
                 {
-                    compiled += Prepare(method) ? 1 : 0;
+                    Prepare(method);
                 }
 
                 foreach (var constructor in type.GetConstructors(Declared))
                 {
                     if (!constructor.IsStatic)
                     {
-                        compiled += Prepare(constructor) ? 1 : 0;
+                        Prepare(constructor);
                     }
                 }
             }
         }
-
-        Compiled = compiled;
     }
 
-    private static bool Prepare(MethodBase method)
+    private static void Prepare(MethodBase method)
     {
         if (method.IsAbstract || method.ContainsGenericParameters || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0)
         {
-            return false;
+            return;
         }
 
         try
         {
             RuntimeHelpers.PrepareMethod(method.MethodHandle);
-            return true;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException or BadImageFormatException or InvalidOperationException)
         {
             // A method the runtime cannot compile ahead (a P/Invoke stub, say) simply compiles when first called.
-            return false;
         }
     }
 }
