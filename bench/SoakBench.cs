@@ -54,20 +54,20 @@ public sealed class SoakBench : IBenchGroup
                 frames += r.Frames;
             }
 
-            const double MiB = 1024.0 * 1024.0;
+            const double mib = 1024.0 * 1024.0;
             report.Figure("rounds_won", wins, "rounds");
-            report.Figure("managed.first", rounds[0].ManagedBytes / MiB, "MiB");
-            report.Figure("managed.last", rounds[^1].ManagedBytes / MiB, "MiB");
-            report.Figure("managed.max", most / MiB, "MiB");
-            report.Figure("managed.bound", (rounds[0].ManagedBytes + AutoplaySoak.MemoryBound) / MiB, "MiB");
+            report.Figure("managed.first", rounds[0].ManagedBytes / mib, "MiB");
+            report.Figure("managed.last", rounds[^1].ManagedBytes / mib, "MiB");
+            report.Figure("managed.max", most / mib, "MiB");
+            report.Figure("managed.bound", (rounds[0].ManagedBytes + AutoplaySoak.MemoryBound) / mib, "MiB");
             if (rssAfter10 > 0)
             {
                 var growth = (double)rssAfter10 / rssAfter1;
-                report.Figure("rss.after_1", rssAfter1 / MiB, "MiB");
-                report.Figure("rss.after_10", rssAfter10 / MiB, "MiB");
+                report.Figure("rss.after_1", rssAfter1 / mib, "MiB");
+                report.Figure("rss.after_10", rssAfter10 / mib, "MiB");
                 report.Figure("rss.growth", growth, "x");
-                report.Figure("managed.live.after_10", rounds[9].ManagedBytes / MiB, "MiB");
-                report.Figure("managed.committed.after_10", committedAfter10 / MiB, "MiB");
+                report.Figure("managed.live.after_10", rounds[9].ManagedBytes / mib, "MiB");
+                report.Figure("managed.committed.after_10", committedAfter10 / mib, "MiB");
                 if (growth > GrowthTarget)
                 {
                     report.Fail($"resident memory grew {growth:0.00} times from round 1 to round 10 (target at most {GrowthTarget})");

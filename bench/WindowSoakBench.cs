@@ -50,16 +50,16 @@ public sealed class WindowSoakBench : IBenchGroup
             return;
         }
 
-        const double KiB = 1024.0;
+        const double kib = 1024.0;
         var first = loads[1];
         var tenth = loads[Rounds];
         report.Figure("rounds", Rounds, "rounds");
-        report.Figure("rss.after_1", first.ResidentKb / KiB, "MiB");
-        report.Figure("rss.after_10", tenth.ResidentKb / KiB, "MiB");
+        report.Figure("rss.after_1", first.ResidentKb / kib, "MiB");
+        report.Figure("rss.after_10", tenth.ResidentKb / kib, "MiB");
         var growth = (double)tenth.ResidentKb / first.ResidentKb;
         report.Figure("rss.growth", growth, "x");
-        report.Figure("managed.live.after_10", tenth.HeapKb / KiB, "MiB");
-        report.Figure("managed.committed.after_10", tenth.CommittedKb / KiB, "MiB");
+        report.Figure("managed.live.after_10", tenth.HeapKb / kib, "MiB");
+        report.Figure("managed.committed.after_10", tenth.CommittedKb / kib, "MiB");
         if (growth > GrowthTarget)
         {
             report.Fail(string.Create(CultureInfo.InvariantCulture, $"resident memory grew {growth:0.00} times from round 1 to round 10 (target at most {GrowthTarget})"));
