@@ -39,8 +39,10 @@ public static class GameContent
     /// </summary>
     public static void Start(GameEngine engine, string firstScene = FirstScene)
     {
-        Register(engine);
+        // Current first: the layers are named in the engine, and a host may build the first scene
+        // on a thread of its own while it makes its window.
         engine.MakeCurrent();
+        Register(engine);
         InitializeSystem.RuntimeInitializeApplication();
         engine.Scenes.LoadNow(firstScene);
     }
