@@ -211,6 +211,7 @@ public sealed class GameEngine : IDisposable
         Scenes.PersistentScene.RemoveAllNow();
         Scheduler.Compact();
         Rendering.Pool.Clear();
+        Ui.Painted.Clear();
     }
 
     public void Dispose()

@@ -123,8 +123,14 @@ public class ShotCameraManagerTests
     public void ReloadingTheSceneFreesEverySnapshotSpriteAndTheNextRoundReusesTheTextures()
     {
         using var f = RoundFixture.Start();
+
+        // Both counts are taken in posing without the start prompt (whose ribbon has a painted texture), not counting
+        // the painted textures the interface keeps as spares.
+        f.Manager.GameStart();
+        f.Host.Step();
+        var spares = f.Host.Engine.Ui.Painted;
         var pool = f.Host.Engine.Rendering.Pool;
-        var before = Texture.LiveCount;
+        var before = Texture.LiveCount - spares.SpareCount;
         var idle = pool.IdleCount;
         var made = new List<Sprite>();
         for (var drop = 0; drop < 3; drop++)
@@ -138,12 +144,14 @@ public class ShotCameraManagerTests
         }
 
         // The scene made the round's textures with it: the drops only took them from the pool.
-        Assert.Equal(before, Texture.LiveCount);
+        Assert.Equal(before, Texture.LiveCount - spares.SpareCount);
         Assert.Equal(idle - 9, pool.IdleCount);
         f.Host.Engine.Scenes.Load(f.Host.Engine.Scenes.ActiveScene.Name);
-        f.Host.Step(3);
+        f.Host.Step(120);
+        f.Manager.GameStart();
+        f.Host.Step();
 
-        Assert.Equal(before, Texture.LiveCount);
+        Assert.Equal(before, Texture.LiveCount - spares.SpareCount);
         Assert.Equal(idle, pool.IdleCount);
         Assert.All(made, s => Assert.True(s.IsDestroyed && !s.Texture.IsDestroyed && pool.Idle.Contains(s.Texture)));
         Assert.Equal(0, HeightMeasurement.Instance!.CharaParent.ChildCount);
@@ -155,7 +163,7 @@ public class ShotCameraManagerTests
         var sprite = AssertDressed(next, Shots.m_camera.TargetTexture!);
         AssertDressed(next.GetChild(0), Shots.m_cameraHands[0].TargetTexture!);
         Assert.Contains(made, s => ReferenceEquals(s.Texture, sprite.Texture));
-        Assert.Equal(before, Texture.LiveCount);
+        Assert.Equal(before, Texture.LiveCount - spares.SpareCount);
     }
 
     [Fact]
