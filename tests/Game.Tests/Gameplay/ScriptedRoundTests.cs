@@ -45,8 +45,11 @@ public class ScriptedRoundTests
         return drops;
     }
 
-    /// <summary>Live textures but the interface's painted spares, which are kept (a bounded few) for the next screen painted alike.</summary>
-    private static int TexturesInUse(GameTestHost host) => Texture.LiveCount - host.Engine.Ui.Painted.SpareCount;
+    /// <summary>
+    /// Live textures less the spares kept for reuse: the painted interface's and the snapshot
+    /// pool's idle ones, which a round started on its own scene (not after the logo) fills while it runs.
+    /// </summary>
+    private static int TexturesInUse(GameTestHost host) => Texture.LiveCount - host.Engine.Ui.Painted.SpareCount - host.Engine.Rendering.Pool.IdleCount;
 
     private static void AssertTheSceneReloadsFresh(GameTestHost host, GameManager ended, bool won, int texturesBefore)
     {
