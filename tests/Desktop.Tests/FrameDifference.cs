@@ -19,7 +19,10 @@ internal readonly record struct FrameDifference(int Max, int Over, int Compared)
 
     public static FrameDifference Between(Frame a, Frame b) => Between(a, b, a.Bounds);
 
-    public static FrameDifference Between(Frame a, Frame b, Rectangle region)
+    public static FrameDifference Between(Frame a, Frame b, Rectangle region) => Between(a, b, region, static (_, _) => true);
+
+    /// <summary>The difference over the pixels of <paramref name="region"/> that <paramref name="counts"/> picks.</summary>
+    public static FrameDifference Between(Frame a, Frame b, Rectangle region, Func<int, int, bool> counts)
     {
         if (a.Width != b.Width || a.Height != b.Height)
         {
@@ -27,18 +30,24 @@ internal readonly record struct FrameDifference(int Max, int Over, int Compared)
         }
 
         region.Intersect(a.Bounds);
-        int max = 0, over = 0;
+        int max = 0, over = 0, compared = 0;
         for (var y = region.Top; y < region.Bottom; y++)
         {
             for (var x = region.Left; x < region.Right; x++)
             {
+                if (!counts(x, y))
+                {
+                    continue;
+                }
+
                 var d = ColourDistance(a[x, y], b[x, y]);
                 max = Math.Max(max, d);
                 over += d > Threshold ? 1 : 0;
+                compared++;
             }
         }
 
-        return new FrameDifference(max, over, region.Width * region.Height);
+        return new FrameDifference(max, over, compared);
     }
 
     public override string ToString() => $"max channel difference {Max}, {Over} of {Compared} pixels over {Threshold}";

@@ -130,12 +130,67 @@ internal sealed class ReferenceRound : IDisposable
         }
     }
 
+    /// <summary>
+    /// Frames with the mouse resting at a point, not pressed, until the camera has stopped: it
+    /// eases towards what it follows, ever more slowly, and it counts as stopped once a frame
+    /// moves it by less than a hundred-thousandth of a unit, which leaves under a fiftieth of a
+    /// pixel still to go.
+    /// </summary>
+    public void MouseUntilCameraRests(Point at, int maxFrames = 1800)
+    {
+        var camera = Camera.Main!.Transform;
+        for (var i = 0; i < maxFrames; i++)
+        {
+            var before = camera.Position;
+            Mouse(at, held: false);
+            if (Vector3.Distance(before, camera.Position) < 1e-5f)
+            {
+                return;
+            }
+        }
+
+        Assert.Fail($"the reference round's camera was still moving after {maxFrames} frames");
+    }
+
     /// <summary>What the last frame drew, through the software rasteriser.</summary>
     public Frame Capture()
     {
         using var shot = new Texture(_engine.Input.ScreenWidth, _engine.Input.ScreenHeight, "Reference");
         _engine.Rendering.CaptureScreen(shot);
         return Frame.Of(shot);
+    }
+
+    /// <summary>
+    /// The pixels the interface covers wholly, as the frame after this one draws it: those that
+    /// keep their colour whatever lies behind. Two frames are drawn with the world left out and
+    /// the sky cleared to two colours, then the camera is given back its own. The world seen
+    /// through the interface's rounded corners (clouds, the sky's band at the camera's height)
+    /// depends on where the tower came to rest, which a round posed in real time does not repeat
+    /// to the pixel.
+    /// </summary>
+    public Func<int, int, bool> InterfaceCover(Point pointer)
+    {
+        var camera = Camera.Main!;
+        var (mask, background) = (camera.CullingMask, camera.BackgroundColor);
+        // The sky's colour follows the camera's height every frame; it is held still meanwhile.
+        var sky = camera.SceneObject.GetBehaviour<Vantor.GameCameraManager>()!;
+        sky.Enabled = false;
+        try
+        {
+            camera.CullingMask = LayerMask.Nothing;
+            camera.BackgroundColor = PoseStack.Engine.Color.Black;
+            Mouse(pointer, held: false);
+            var onBlack = Capture();
+            camera.BackgroundColor = PoseStack.Engine.Color.White;
+            Mouse(pointer, held: false);
+            var onWhite = Capture();
+            return (x, y) => onBlack[x, y] == onWhite[x, y];
+        }
+        finally
+        {
+            (camera.CullingMask, camera.BackgroundColor) = (mask, background);
+            sky.Enabled = true;
+        }
     }
 
     public void Dispose() => _engine.Dispose();

@@ -42,10 +42,18 @@ public partial class WindowPointerTests(ITestOutputHelper output)
         round.StepUntil(() => !round.Posing.ActiveInHierarchy, 30);
         round.WaitForPosing();
         Assert.Equal(1, round.Figures.ChildCount);
-        round.Mouse(drop, held: false, frames: 40);
+        // The camera eases up to the new tower top for seconds after the landing; the window is
+        // looked at over seconds too, so the reference waits for it to rest.
+        round.MouseUntilCameraRests(drop);
         var landed = round.Capture();
         var progress = round.RectOnScreen("GameCanvas/Progress");
         var dropButton = round.RectOnScreen("IKMode/PoseCanvas/DropButton");
+        // The counter and the button are compared where they cover the screen, not where the world
+        // shows through their corners: the figure posed in real time lands a hair apart from the
+        // reference's, and the camera that follows it rests a few pixels apart.
+        var cover = round.InterfaceCover(drop);
+        AssertMostlyCovered(progress, cover);
+        AssertMostlyCovered(dropButton, cover);
 
         var display = DisplayServer.Display;
         using var run = new PosestackProcess([.. round.Arguments, "--data-dir", TestEngines.TempDirectory(), "--dump-hierarchy"], display);
@@ -73,8 +81,8 @@ public partial class WindowPointerTests(ITestOutputHelper output)
         X11Client.Xdotool(display, "mousemove", "--window", window, $"{drop.X}", $"{drop.Y}", "click", "1");
         WaitForFrame(run, display, "one figure counted and the character posable again", shot =>
         {
-            var count = FrameDifference.Between(shot, landed, progress);
-            var button = FrameDifference.Between(shot, landed, dropButton);
+            var count = FrameDifference.Between(shot, landed, progress, cover);
+            var button = FrameDifference.Between(shot, landed, dropButton, cover);
             return count.Over > button.Over ? count : button;
         });
 
@@ -83,6 +91,21 @@ public partial class WindowPointerTests(ITestOutputHelper output)
         var scene = run.Stdout[run.Stdout.IndexOf("scene Game\n", StringComparison.Ordinal)..];
         Assert.True(FigureLine().Matches(scene).Count == 1 && PosingLine().IsMatch(scene), $"not one figure with the character posable again:\n{run.Stdout}");
         Assert.DoesNotContain("ゲームオーバー", run.Stdout, StringComparison.Ordinal);
+    }
+
+    /// <summary>Most of an element's rectangle is its own: its rounded corners and soft edges let some of the world through.</summary>
+    private static void AssertMostlyCovered(Rectangle element, Func<int, int, bool> cover)
+    {
+        var covered = 0;
+        for (var y = element.Top; y < element.Bottom; y++)
+        {
+            for (var x = element.Left; x < element.Right; x++)
+            {
+                covered += cover(x, y) ? 1 : 0;
+            }
+        }
+
+        Assert.True(covered > element.Width * element.Height * 3 / 4, $"the interface covers only {covered} of the {element.Width * element.Height} pixels of {element}");
     }
 
     /// <summary>The same drag as the window gets: press on the handle, hold, move in steps, let go, and wait for the hand cursor to arrive.</summary>
