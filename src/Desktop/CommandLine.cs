@@ -22,6 +22,9 @@ public static class CommandLine
         ("--language", "NAME", "device language (English, Japanese, or any other name)"),
         ("--touch", "", "report a handheld: touches drive the game, the mouse acts as finger 0"),
         ("--screenshot", "FILE", "write the last frame as PNG on exit"),
+        ("--audio-out", "FILE", "write the run's sound mix to a WAV file (in either host)"),
+        ("--mute", "", "start with the sound muted (M unmutes)"),
+        ("--no-music", "", "play the sound effects without the music"),
         ("--dump-hierarchy", "", "print the scene object tree on exit"),
     ];
 
@@ -56,6 +59,9 @@ public static class CommandLine
                 "--language" => o with { Language = Language(Value(args, ref i)) },
                 "--touch" => o with { Touch = true },
                 "--screenshot" => o with { ScreenshotFile = Value(args, ref i) },
+                "--audio-out" => o with { AudioOutFile = Value(args, ref i) },
+                "--mute" => o with { Mute = true },
+                "--no-music" => o with { NoMusic = true },
                 "--dump-hierarchy" => o with { DumpHierarchy = true },
                 _ when arg.StartsWith('-') => throw new CommandLineException($"unknown option '{arg}' (see --help)"),
                 _ => throw new CommandLineException($"unexpected argument '{arg}' (see --help)"),

@@ -2,6 +2,7 @@ using System.Globalization;
 using KestoLib;
 using PoseStack.Desktop.Hosting;
 using PoseStack.Engine;
+using PoseStack.Engine.Audio;
 using PoseStack.Engine.Input;
 using PoseStack.Engine.Services;
 using PoseStack.Game.Content;
@@ -61,7 +62,25 @@ public static class Program
         }
 
         using var scriptingScope = scripting;
+        WavFileSink? audioOut;
+        try
+        {
+            audioOut = OpenAudioOut(options.AudioOutFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"posestack: --audio-out '{options.AudioOutFile}' cannot be written: {e.Message}");
+            return ExitUsage;
+        }
+
+        using var audioScope = audioOut;
         using var engine = new GameEngine(EngineOptionsFor(options));
+        if (audioOut is not null)
+        {
+            audioOut.Failed += (sink, e) => engine.Log.Error($"posestack: --audio-out '{sink.Path}' stopped: {e.Message}");
+            engine.Audio.AddSink(audioOut);
+        }
+
         using var until = options.Until is StopCondition condition ? new RoundEndWatch(engine.Log, condition) : null;
         try
         {
@@ -88,6 +107,15 @@ public static class Program
             }
 
             engine.Shutdown();
+
+            // The header's sizes are written on closing; a file that could not be finished is a failed run.
+            audioOut?.Dispose();
+            if (audioOut?.Failure is Exception failure)
+            {
+                stderr.WriteLine($"posestack: --audio-out '{audioOut.Path}' could not be written: {failure.Message}");
+                return ExitFailure;
+            }
+
             return ExitOk;
         }
         catch (Exception e)
@@ -109,9 +137,28 @@ public static class Program
         Language = options.Language is string name ? new SystemLanguage(name) : DeviceLanguage.Current(),
         Platform = options.Touch ? PlatformKind.Handheld : PlatformKind.Desktop,
         Autoplay = options.Autoplay,
+        StartMuted = options.Mute,
+        Music = !options.NoMusic,
         LogToFile = true,
         LogToConsole = true,
     };
+
+    /// <summary>Opens the WAV file before anything runs, so an unwritable path stops the program at once.</summary>
+    private static WavFileSink? OpenAudioOut(string? path)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        return new WavFileSink(path);
+    }
 
     /// <summary>The game's scene names, read from a scratch engine so that a bad name costs no files and no start-up.</summary>
     private static List<string> SceneNames()

@@ -32,6 +32,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly string? _screenshotOnExit;
     private readonly RoundEndWatch? _until;
     private GpuRenderer? _gpu;
+    private DeviceAudio? _audio;
     private bool? _focusChange;
     private bool _presented;
     private bool _lastFrameRun;
@@ -76,6 +77,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _gpu = new GpuRenderer(GraphicsDevice);
         _engine.Rendering.Backend = _gpu;
         _engine.Rendering.PresentsScreen = false;
+        _audio = DeviceAudio.Open(_engine);
         var size = Window.ClientBounds;
         _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {size.Width}x{size.Height}, {_frameRate} frames per second"));
         _clock.Start();
@@ -184,6 +186,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             _engine.Rendering.Backend = null;
             _gpu?.Dispose();
             _gpu = null;
+            _audio?.Dispose();
+            _audio = null;
         }
 
         base.Dispose(disposing);

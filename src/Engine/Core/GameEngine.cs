@@ -1,3 +1,4 @@
+using PoseStack.Engine.Audio;
 using PoseStack.Engine.Input;
 using PoseStack.Engine.Physics;
 using PoseStack.Engine.Rendering;
@@ -44,6 +45,7 @@ public sealed class GameEngine : IDisposable
         Services = new EngineServices(Options, Operations);
         Physics = new PhysicsWorld2D(this);
         Rendering = new RenderSystem(this);
+        Audio = new AudioSystem();
     }
 
     public static GameEngine? Current { get; private set; }
@@ -71,6 +73,9 @@ public sealed class GameEngine : IDisposable
     public PhysicsWorld2D Physics { get; }
 
     public RenderSystem Rendering { get; }
+
+    /// <summary>The frame's sound: the mixer the game plays on, the music, and the sinks the mix goes to.</summary>
+    public AudioSystem Audio { get; }
 
     public bool IsFocused { get; private set; } = true;
 
@@ -151,6 +156,10 @@ public sealed class GameEngine : IDisposable
         Scheduler.ResumeEndOfFrameWaits();
         Scheduler.RemoveDestroyed();
         Scenes.RunSyncLoads();
+
+        // 9. Audio: the frame's real time is mixed, with every sound started anywhere in this
+        //    frame beginning at the block's first sample, and handed to the sinks.
+        Audio.MixFrame(unscaledDeltaTime);
     }
 
     /// <summary>Ends the run: quit calls, then every scene (persistent included) is destroyed.</summary>

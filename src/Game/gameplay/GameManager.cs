@@ -159,6 +159,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         m_nowMode = Mode.Clear;
         m_isSceneEnd = true;
         GameDebug.Log("ゲームクリア");
+        RoundSound.Instance?.RoundEnd(true);
         SetCamera(PopPos.Instance!.ClearPos);
         StartRoutine(Co_GameClear());
         Engine.Services.Analytics.GameFinished(true, 0, "0");
@@ -179,6 +180,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         m_nowMode = Mode.Over;
         m_isSceneEnd = true;
         GameDebug.Log("ゲームオーバー");
+        RoundSound.Instance?.RoundEnd(false);
         StartRoutine(Co_GameOver());
         Engine.Services.Analytics.GameFinished(false, 0, "0");
     }

@@ -1,0 +1,141 @@
+using System.Buffers.Binary;
+using Microsoft.Xna.Framework.Audio;
+using PoseStack.Engine;
+using PoseStack.Engine.Audio;
+
+namespace PoseStack.Desktop.Hosting;
+
+/// <summary>
+/// Plays the engine's mix on the sound device through one stream: every frame's block is queued as
+/// it is mixed. At most <see cref="MaxQueuedBlocks"/> blocks wait to be heard (three frames, 50 ms at
+/// 60 frames a second); a block beyond that is dropped, so the sound never lags the picture more.
+/// Where no device can be opened, or the device fails later, the game runs on silently after one
+/// log line.
+/// </summary>
+public sealed class DeviceAudio : IAudioSink, IDisposable
+{
+    public const int MaxQueuedBlocks = 3;
+
+    private readonly GameEngine _engine;
+    private readonly byte[] _bytes = new byte[(int)(AudioSystem.SampleRate * AudioSystem.MaxFrameSeconds) * AudioSystem.Channels * 2];
+    private DynamicSoundEffectInstance? _stream;
+
+    private DeviceAudio(GameEngine engine, DynamicSoundEffectInstance? stream)
+    {
+        _engine = engine;
+        _stream = stream;
+    }
+
+    /// <summary>True while the mix goes to a device.</summary>
+    public bool IsPlaying => _stream is not null;
+
+    /// <summary>Blocks dropped because the device had not caught up.</summary>
+    public long DroppedBlocks { get; private set; }
+
+    /// <summary>Blocks handed to the device.</summary>
+    public long SubmittedBlocks { get; private set; }
+
+    /// <summary>The most blocks seen waiting in the device's queue before a block was added.</summary>
+    public int MaxQueued { get; private set; }
+
+    /// <summary>Opens the stream and adds itself to the engine's sinks; without a device it logs why and stays silent.</summary>
+    public static DeviceAudio Open(GameEngine engine)
+    {
+        DynamicSoundEffectInstance? stream = null;
+        AlsaMessages.Silence();
+        try
+        {
+            stream = new DynamicSoundEffectInstance(AudioSystem.SampleRate, AudioChannels.Stereo);
+            stream.Play();
+            engine.Log.Info($"audio: {AudioSystem.SampleRate} Hz stereo, at most {MaxQueuedBlocks} frames queued");
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or InvalidOperationException or TypeInitializationException or EntryPointNotFoundException)
+        {
+            stream?.Dispose();
+            stream = null;
+            // The framework's own text for this case points at console output the game does not show.
+            var why = e is NoAudioHardwareException && e.InnerException is null ? "" : $" ({Reason(e)})";
+            engine.Log.Info($"audio: no sound device could be opened{why}; the game runs silent");
+        }
+
+        var audio = new DeviceAudio(engine, stream);
+        engine.Audio.AddSink(audio);
+        return audio;
+    }
+
+    public void Write(ReadOnlySpan<float> stereo)
+    {
+        var stream = _stream;
+        if (stream is null || stereo.Length == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            var queued = stream.PendingBufferCount;
+            MaxQueued = System.Math.Max(MaxQueued, queued);
+            if (queued >= MaxQueuedBlocks)
+            {
+                DroppedBlocks++;
+                return;
+            }
+
+            for (var i = 0; i < stereo.Length; i++)
+            {
+                var s = (int)MathF.Round(stereo[i] * short.MaxValue);
+                BinaryPrimitives.WriteInt16LittleEndian(_bytes.AsSpan(2 * i), (short)System.Math.Clamp(s, -short.MaxValue, short.MaxValue));
+            }
+
+            stream.SubmitBuffer(_bytes, 0, stereo.Length * 2);
+            SubmittedBlocks++;
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or ObjectDisposedException)
+        {
+            _engine.Log.Warning($"audio: the sound device failed ({Reason(e)}); the game runs on silent");
+            Close();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_stream is not null)
+        {
+            _engine.Log.Info($"audio: {SubmittedBlocks} blocks played, {DroppedBlocks} dropped, at most {MaxQueued} waiting");
+        }
+
+        _engine.Audio.RemoveSink(this);
+        Close();
+    }
+
+    private void Close()
+    {
+        var stream = _stream;
+        _stream = null;
+        if (stream is null)
+        {
+            return;
+        }
+
+        try
+        {
+            stream.Stop();
+            stream.Dispose();
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or ObjectDisposedException)
+        {
+            // Closing a device that already failed can fail again; nothing is left to release.
+        }
+    }
+
+    private static string Reason(Exception e)
+    {
+        var inner = e;
+        while (inner.InnerException is not null)
+        {
+            inner = inner.InnerException;
+        }
+
+        return inner == e ? e.Message : $"{e.Message}: {inner.Message}";
+    }
+}
