@@ -15,6 +15,7 @@ public sealed class GameTestHost : IDisposable
     public const float Frame = 1f / 60f;
 
     private readonly List<TouchPoint> _nextTouches = new(8);
+    private readonly List<Key> _nextKeys = new(4);
     private MouseFrame? _nextMouse;
     private bool? _nextRightHeld;
     private float _nextScroll;
@@ -117,6 +118,9 @@ public sealed class GameTestHost : IDisposable
 
     public void SetAcceleration(Vector3 value) => _nextAcceleration = value;
 
+    /// <summary>A key pressed (and released) in the next frame.</summary>
+    public void PressKey(Key key) => _nextKeys.Add(key);
+
     public void Dispose()
     {
         Engine.Dispose();
@@ -141,6 +145,12 @@ public sealed class GameTestHost : IDisposable
         }
 
         _nextTouches.Clear();
+        for (var i = 0; i < _nextKeys.Count; i++)
+        {
+            Input.SetKey(_nextKeys[i], wentDown: true, held: false);
+        }
+
+        _nextKeys.Clear();
         if (_nextMouse is { } m)
         {
             Input.MousePosition = m.Position;

@@ -102,7 +102,17 @@ public sealed class AudioMixer
 
         if (sameClip >= clip.MaxVoices && oldestSame >= 0)
         {
-            Release(ref _voices[oldestSame]);
+            // One that has not been heard yet (started in this same frame) simply gives way; one
+            // already sounding fades, so it never stops with a click.
+            ref var oldest = ref _voices[oldestSame];
+            if (oldest.Unheard)
+            {
+                oldest.Clip = null;
+            }
+            else
+            {
+                Release(ref oldest);
+            }
         }
 
         var slot = FreeSlot();
@@ -115,6 +125,7 @@ public sealed class AudioMixer
         voice.Rate = System.Math.Max(0.01f, pitch);
         voice.Gain = new Ramp(System.Math.Max(0f, gain));
         voice.Order = ++_starts;
+        voice.Unheard = true;
         SetPan(ref voice, pan);
         return new VoiceHandle(slot, generation);
     }
@@ -196,10 +207,15 @@ public sealed class AudioMixer
             var r = stereo[(2 * i) + 1] * master;
             var peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
 
-            // Instant attack: the gain drops to what keeps this very sample under the ceiling, so
-            // nothing ever passes it; the release brings the level back over 150 ms.
-            var wanted = peak * limiter > Ceiling ? Ceiling / peak : limiter + ((1f - limiter) * LimiterRelease);
-            limiter = MathF.Min(1f, wanted);
+            // The release brings the level back over 150 ms; the attack is instant: where even the
+            // released gain would carry this very sample past the ceiling, the gain drops to what
+            // holds it there, so nothing ever passes.
+            limiter = MathF.Min(1f, limiter + ((1f - limiter) * LimiterRelease));
+            if (peak * limiter > Ceiling)
+            {
+                limiter = Ceiling / peak;
+            }
+
             stereo[2 * i] = l * limiter;
             stereo[(2 * i) + 1] = r * limiter;
         }
@@ -216,6 +232,7 @@ public sealed class AudioMixer
         var rate = (double)v.Rate;
         var busGain = bus.Current;
         var busStep = bus.Step(frames);
+        v.Unheard = false;
         for (var i = 0; i < frames; i++)
         {
             var index = (int)position;
@@ -303,6 +320,7 @@ public sealed class AudioMixer
         public float PanLeft;
         public float PanRight;
         public bool Releasing;
+        public bool Unheard;
         public long Order;
     }
 

@@ -13,7 +13,7 @@ public readonly record struct Envelope(float Attack, float Hold, float Decay, fl
     /// <summary>The level at <paramref name="t"/> seconds after the start, 0 to 1.</summary>
     public float At(float t)
     {
-        if (t < 0f)
+        if (t < 0f || t >= Length)
         {
             return 0f;
         }
@@ -35,6 +35,6 @@ public readonly record struct Envelope(float Attack, float Hold, float Decay, fl
             return 0f;
         }
 
-        return MathF.Pow(1f - (t / Decay), Curve);
+        return MathF.Pow(MathF.Max(0f, 1f - (t / Decay)), Curve);
     }
 }

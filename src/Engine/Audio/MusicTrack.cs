@@ -49,7 +49,7 @@ public sealed class MusicTrack
     /// <summary>Semitones from C4 of a note name such as "C4", "F#3" or "Bb5".</summary>
     public static sbyte ParseNote(string track, string word)
     {
-        var semitone = word.Length == 0 ? -1 : char.ToUpperInvariant(word[0]) switch
+        var semitone = word.Length == 0 ? -100 : char.ToUpperInvariant(word[0]) switch
         {
             'C' => 0,
             'D' => 2,
@@ -58,7 +58,7 @@ public sealed class MusicTrack
             'G' => 7,
             'A' => 9,
             'B' => 11,
-            _ => -1,
+            _ => -100,
         };
         var rest = word.AsSpan(System.Math.Min(1, word.Length));
         if (rest.Length > 0 && rest[0] is '#' or 'b')
@@ -67,7 +67,7 @@ public sealed class MusicTrack
             rest = rest[1..];
         }
 
-        if (semitone < -1 || word.Length == 0 || !int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var octave) || octave > 8)
+        if (semitone < -1 || !int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var octave) || octave > 8)
         {
             throw new FormatException($"track '{track}': '{word}' is not a note (write C4, F#3, Bb5 or . for a rest)");
         }

@@ -28,8 +28,12 @@ public sealed class GameSounds
         var keys = MakeKeys();
         var lead = MakeLead();
         var hat = MakeHat();
+        var pad = MakePad();
+        const string Rests = ". . . . . . . . . . . . . . .";
         Tune =
         [
+            new MusicTrack("pad", pad, "C4", 0.14f, -0.3f, $"C4 {Rests} | A3 {Rests} | F3 {Rests} | G3 {Rests}"),
+            new MusicTrack("pad2", pad, "C4", 0.1f, 0.3f, $"E4 {Rests} | C4 {Rests} | A3 {Rests} | B3 {Rests}"),
             new MusicTrack("bass", bass, "C2", 0.42f, -0.1f,
                 "C2 . . . . . C3 . G2 . . . C2 . . . | A1 . . . . . A2 . E2 . . . A1 . . . | " +
                 "F1 . . . . . F2 . C2 . . . F1 . . . | G1 . . . . . G2 . D2 . . . G1 . B1 ."),
@@ -162,8 +166,8 @@ public sealed class GameSounds
         .Build("bass", maxVoices: 2);
 
     /// <summary>A soft mallet: the fundamental and its fourth partial, which a struck bar rings.</summary>
-    private static SoundClip MakeKeys() => new SoundBuilder(0.4f, 21)
-        .Tone(Waveform.Sine, 261.63f, 261.63f, 1f, new Envelope(0.002f, 0f, 0.38f, 3f))
+    private static SoundClip MakeKeys() => new SoundBuilder(0.62f, 21)
+        .Tone(Waveform.Sine, 261.63f, 261.63f, 1f, new Envelope(0.002f, 0f, 0.6f, 2.2f))
         .Tone(Waveform.Sine, 1046.5f, 1046.5f, 0.22f, new Envelope(0.001f, 0f, 0.12f, 3f))
         .Normalize(0.9f)
         .Build("keys", maxVoices: 4);
@@ -174,6 +178,17 @@ public sealed class GameSounds
         .LowPass(2600f, 1600f)
         .Normalize(0.9f)
         .Build("lead", maxVoices: 2);
+
+    /// <summary>
+    /// A soft held tone under each bar, swelling in and out, so the plucks never leave a gap. Played
+    /// faster for higher notes and keys, it is made long enough to outlast a bar nearly an octave up.
+    /// </summary>
+    private static SoundClip MakePad() => new SoundBuilder(4.4f, 24)
+        .Tone(Waveform.Triangle, 261.63f, 261.63f, 0.8f, new Envelope(0.5f, 2.9f, 1f, 1.5f), vibratoHz: 4.5f, vibratoDepth: 0.003f)
+        .Tone(Waveform.Sine, 523.25f, 523.25f, 0.25f, new Envelope(0.5f, 2.9f, 1f, 1.5f))
+        .LowPass(1100f, 800f)
+        .Normalize(0.9f)
+        .Build("pad", maxVoices: 4);
 
     private static SoundClip MakeHat() => new SoundBuilder(0.06f, 23)
         .Noise(1f, new Envelope(0.003f, 0f, 0.05f, 3f))
