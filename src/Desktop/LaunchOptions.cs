@@ -9,10 +9,16 @@ public sealed record LaunchOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Print the game's version and exit.</summary>
+    public bool Version { get; init; }
+
     /// <summary>The first scene after start-up; null for the game's own first scene.</summary>
     public string? Scene { get; init; }
 
     public bool Headless { get; init; }
+
+    /// <summary>The window runs its frames back to back instead of 60 a second; each is still a 1/60 s game step.</summary>
+    public bool Unpaced { get; init; }
 
     /// <summary>Stop after this many frames; null runs until the game quits.</summary>
     public int? Frames { get; init; }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using BaseSystem;
 using KestoLib;
 using PoseStack.Desktop.Hosting;
 using PoseStack.Engine;
@@ -37,6 +38,12 @@ public static class Program
         if (options.Help)
         {
             CommandLine.WriteHelp(stdout);
+            return ExitOk;
+        }
+
+        if (options.Version)
+        {
+            stdout.WriteLine($"posestack {CommonDefines.GAME_VERSION}");
             return ExitOk;
         }
 

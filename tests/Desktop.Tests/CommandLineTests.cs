@@ -26,6 +26,9 @@ public class CommandLineTests
     [InlineData("--until later", "later")]
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("--headless --language", "--language")]
+    [InlineData("--headless true", "true")]
+    [InlineData("--scene --bogus", "--scene")]
+    [InlineData("@args.txt", "@args.txt")]
     public void BadArgumentsExitTwoWithOneLineNamingTheArgument(string line, string named)
     {
         var (code, stdout, stderr) = Run(line);
@@ -54,6 +57,16 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void VersionPrintsTheGamesVersionAlone()
+    {
+        var (code, stdout, stderr) = Run("--version --headless");
+
+        Assert.Equal(Program.ExitOk, code);
+        Assert.Equal("", stderr);
+        Assert.Equal($"posestack {BaseSystem.CommonDefines.GAME_VERSION}\n", stdout);
+    }
+
+    [Fact]
     public void DefaultsLeaveTheMachineToChoose()
     {
         var o = CommandLine.Parse([]);
@@ -71,7 +84,7 @@ public class CommandLineTests
     public void EveryValueLandsInItsOption()
     {
         var o = CommandLine.Parse(
-            ["--scene", "Boot", "--headless", "--frames", "12", "--seed", "-7", "--data-dir", "/tmp/x", "--screen", "720x1280",
+            ["--scene", "Boot", "--headless", "--unpaced", "--frames", "12", "--seed", "-7", "--data-dir", "/tmp/x", "--screen", "720x1280",
              "--language", "japanese", "--dump-hierarchy", "--touch", "--until", "over", "--input", "a", "--record", "b",
              "--autoplay", "--screenshot", "c.png"]);
 
@@ -80,6 +93,7 @@ public class CommandLineTests
             {
                 Scene = "Boot",
                 Headless = true,
+                Unpaced = true,
                 Frames = 12,
                 Seed = -7,
                 DataDirectory = "/tmp/x",
