@@ -196,6 +196,49 @@ public sealed class AudioMixer
         }
     }
 
+    /// <summary>
+    /// Moves every voice and ramp on by <paramref name="frames"/> samples without making a sound:
+    /// what nobody hears need not be computed, yet each voice ends and each ramp finishes where it
+    /// would have.
+    /// </summary>
+    internal void AdvanceVoices(int frames)
+    {
+        for (var i = 0; i < _voices.Length; i++)
+        {
+            ref var v = ref _voices[i];
+            if (v.Clip is null)
+            {
+                continue;
+            }
+
+            v.Unheard = false;
+            v.Gain.Advance(frames);
+            v.Position += v.Rate * (double)frames;
+            if (v.Position >= v.Clip.Length)
+            {
+                if (!v.Clip.Loops)
+                {
+                    v.Clip = null;
+                    continue;
+                }
+
+                v.Position %= v.Clip.Length;
+            }
+
+            if (v.Releasing && v.Gain.Done)
+            {
+                v.Clip = null;
+            }
+        }
+
+        for (var b = 0; b < _bus.Length; b++)
+        {
+            _bus[b].Advance(frames);
+        }
+
+        _master.Advance(frames);
+    }
+
     /// <summary>Applies the master gain and the limiter to a finished block.</summary>
     internal void Finish(Span<float> stereo, int frames)
     {
@@ -233,6 +276,35 @@ public sealed class AudioMixer
         var busGain = bus.Current;
         var busStep = bus.Step(frames);
         v.Unheard = false;
+        if (busStep == 0f && v.Gain.Done)
+        {
+            // Steady gain, the usual case: the per-sample ramps drop out of the loop.
+            var left = v.Gain.Current * busGain * v.PanLeft;
+            var right = v.Gain.Current * busGain * v.PanRight;
+            for (var i = 0; i < frames; i++)
+            {
+                var index = (int)position;
+                var frac = (float)(position - index);
+                var s = data[index] + ((data[index + 1] - data[index]) * frac);
+                stereo[2 * i] += s * left;
+                stereo[(2 * i) + 1] += s * right;
+                position += rate;
+                if (position >= length)
+                {
+                    if (!loops)
+                    {
+                        v.Clip = null;
+                        return;
+                    }
+
+                    position -= length;
+                }
+            }
+
+            v.Position = position;
+            return;
+        }
+
         for (var i = 0; i < frames; i++)
         {
             var index = (int)position;

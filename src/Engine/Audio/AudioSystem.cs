@@ -4,7 +4,8 @@ namespace PoseStack.Engine.Audio;
 /// The engine's sound: a mixer, a music sequencer and the frame's mix. At the end of every frame
 /// the engine mixes exactly the samples that the frame's real time covers (800 at 60 frames a
 /// second), so a sound started during a frame begins in that frame's block, and a run of the same
-/// frames gives the same samples in any host. The block then goes to every sink.
+/// frames gives the same samples in any host. The block then goes to every sink. With no sink
+/// (a headless run without a file) nothing is rendered: the voices and the tune only move on in time.
 /// </summary>
 public sealed class AudioSystem
 {
@@ -31,7 +32,7 @@ public sealed class AudioSystem
 
     public MusicSequencer Music { get; }
 
-    /// <summary>The last frame's mix, interleaved left and right.</summary>
+    /// <summary>The last frame's mix, interleaved left and right; empty when no sink took it.</summary>
     public ReadOnlySpan<float> FrameSamples => _block.AsSpan(0, FrameLength * Channels);
 
     /// <summary>Sample frames (one left and one right sample each) in the last frame's mix.</summary>
@@ -51,6 +52,14 @@ public sealed class AudioSystem
         _owed += System.Math.Clamp(seconds, 0f, MaxFrameSeconds) * SampleRate;
         var frames = System.Math.Min(MaxFrameSamples, (int)_owed);
         _owed -= frames;
+        if (_sinks.Count == 0)
+        {
+            Advance(frames);
+            FrameLength = 0;
+            SamplesMixed += frames;
+            return;
+        }
+
         Render(_block.AsSpan(0, frames * Channels), frames);
         FrameLength = frames;
         SamplesMixed += frames;
@@ -88,5 +97,27 @@ public sealed class AudioSystem
         }
 
         Mixer.Finish(stereo, frames);
+    }
+
+    /// <summary>Moves the voices and the tune on by <paramref name="frames"/> sample frames unheard, the tune's notes still starting on their steps.</summary>
+    private void Advance(int frames)
+    {
+        var done = 0;
+        while (done < frames)
+        {
+            if (Music.IsPlaying && Music.SamplesToNextStep <= 0)
+            {
+                Music.TriggerStep();
+            }
+
+            var n = Music.IsPlaying ? System.Math.Min(frames - done, Music.SamplesToNextStep) : frames - done;
+            Mixer.AdvanceVoices(n);
+            if (Music.IsPlaying)
+            {
+                Music.Advance(n);
+            }
+
+            done += n;
+        }
     }
 }

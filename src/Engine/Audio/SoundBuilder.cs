@@ -30,12 +30,15 @@ public sealed class SoundBuilder
         var start = (int)(at * AudioSystem.SampleRate);
         var length = (int)(envelope.Length * AudioSystem.SampleRate);
         var end = System.Math.Min(_samples.Length, start + length);
-        var ratio = endHz / startHz;
+        // The glide multiplies the pitch by the same step every sample: exponential, and cheap.
+        var glide = startHz == endHz ? 1.0 : Math.Pow(endHz / startHz, 1.0 / length);
+        var pitch = (double)startHz;
         var phase = 0f;
         for (var i = start; i < end; i++)
         {
             var t = (float)(i - start) / AudioSystem.SampleRate;
-            var hz = startHz * MathF.Pow(ratio, (float)(i - start) / length);
+            var hz = (float)pitch;
+            pitch *= glide;
             if (vibratoDepth != 0f)
             {
                 hz *= 1f + (vibratoDepth * MathF.Sin(TwoPi * vibratoHz * t));
@@ -147,13 +150,19 @@ public sealed class SoundBuilder
         var damping = 1f / MathF.Max(0.5f, resonance);
         float low = 0f, band = 0f;
         var passes = periodic ? 2 : 1;
-        var ratio = endHz / startHz;
+        var glide = startHz == endHz ? 1.0 : Math.Pow(endHz / startHz, 1.0 / _samples.Length);
         for (var pass = 0; pass < passes; pass++)
         {
+            var hz = (double)startHz;
+            var f = Coefficient(startHz);
             for (var i = 0; i < _samples.Length; i++)
             {
-                var hz = MathF.Min(AudioSystem.SampleRate / 6f, startHz * MathF.Pow(ratio, (float)i / _samples.Length));
-                var f = 2f * MathF.Sin(MathF.PI * hz / AudioSystem.SampleRate);
+                if (glide != 1.0)
+                {
+                    hz *= glide;
+                    f = Coefficient((float)hz);
+                }
+
                 var input = _samples[i];
                 low += f * band;
                 var high = input - low - (damping * band);
@@ -172,4 +181,6 @@ public sealed class SoundBuilder
 
         return this;
     }
+
+    private static float Coefficient(float hz) => 2f * MathF.Sin(MathF.PI * MathF.Min(AudioSystem.SampleRate / 6f, hz) / AudioSystem.SampleRate);
 }

@@ -21,7 +21,8 @@ public sealed class WavFileSink : IAudioSink, IDisposable
     public WavFileSink(string path)
     {
         Path = path;
-        _file = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+        // Unbuffered: each frame's block is one write, and a failing write fails where it is caught.
+        _file = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
         try
         {
             WriteHeader(0);
@@ -95,7 +96,14 @@ public sealed class WavFileSink : IAudioSink, IDisposable
         }
         finally
         {
-            _file.Dispose();
+            try
+            {
+                _file.Dispose();
+            }
+            catch (IOException)
+            {
+                // Nothing is buffered, so nothing is lost that the failure above did not report.
+            }
         }
     }
 

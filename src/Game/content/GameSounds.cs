@@ -51,7 +51,10 @@ public sealed class GameSounds
     }
 
     /// <summary>The sounds, made on first use.</summary>
-    public static GameSounds Shared => s_shared ??= new GameSounds();
+    public static GameSounds Shared => s_shared ??= Make();
+
+    /// <summary>Makes every sound afresh (what the first use of <see cref="Shared"/> costs).</summary>
+    public static GameSounds Make() => new();
 
     /// <summary>A handle picked up.</summary>
     public SoundClip Pop { get; }

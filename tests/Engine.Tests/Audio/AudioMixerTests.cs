@@ -143,6 +143,43 @@ public class AudioMixerTests
         Assert.Equal((int)(AudioSystem.SampleRate * AudioSystem.MaxFrameSeconds) * AudioSystem.Channels, blocks[^1]);
     }
 
+    /// <summary>A headless run writes no file: nothing is rendered, yet every voice ends, and the tune steps, when it would have heard.</summary>
+    [Fact]
+    public void WithoutASinkTheVoicesAndTheTuneMoveOnInTimeUnheard()
+    {
+        (int Voices, int Step, bool Short, bool Looping)[] Run(bool heard)
+        {
+            using var engine = TestEngines.Create();
+            if (heard)
+            {
+                engine.Audio.AddSink(new BlockCounter([]));
+            }
+
+            var mixer = engine.Audio.Mixer;
+            var blip = Constant(0.1f, 700, name: "blip");
+            engine.Audio.Music.Load(100f, 4, 4, new MusicTrack("t", blip, "C4", 1f, 0f, "C4 . E4 C5"));
+            engine.Audio.Music.Play();
+            var shortOne = mixer.Play(Constant(0.2f, 2000, name: "short"), pitch: 1.5f);
+            var loop = mixer.Play(Constant(0.2f, 500, loops: true, name: "loop"));
+            var states = new List<(int, int, bool, bool)>();
+            for (var f = 0; f < 30; f++)
+            {
+                if (f == 20)
+                {
+                    mixer.Stop(loop);
+                }
+
+                engine.RunFrames(1);
+                states.Add((mixer.ActiveVoices, engine.Audio.Music.Step, mixer.IsPlaying(shortOne), mixer.IsPlaying(loop)));
+            }
+
+            Assert.Equal(heard ? 800 : 0, engine.Audio.FrameLength);
+            return [.. states];
+        }
+
+        Assert.Equal(Run(heard: true), Run(heard: false));
+    }
+
     [Fact]
     public void TheSameCallsGiveTheSameSamplesInAnotherEngine()
     {
