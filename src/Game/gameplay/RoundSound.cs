@@ -185,7 +185,8 @@ public sealed class RoundSound : SingletonBehaviour<RoundSound>
         }
 
         var mixer = Engine.Audio.Mixer;
-        mixer.SetGain(m_stretchVoice, 0.45f * System.Math.Clamp(speed / FastDrag, 0f, 1f));
+        // A slow, careful drag is still heard: the level rises with the square root of the speed.
+        mixer.SetGain(m_stretchVoice, 0.45f * MathF.Sqrt(System.Math.Clamp(speed / FastDrag, 0f, 1f)));
         mixer.SetPitch(m_stretchVoice, pitch);
         mixer.SetPan(m_stretchVoice, Pan(position.X));
     }

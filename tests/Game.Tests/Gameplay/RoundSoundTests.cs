@@ -109,6 +109,42 @@ public class RoundSoundTests
         Assert.True(Onset(rms, over), $"no slide on the frame the round was lost ({over}): {Around(rms, over)}");
     }
 
+    /// <summary>
+    /// A hand dragged out pops once, then stretches while it moves, and goes quiet once let go:
+    /// the stretch follows the drag, it is not a sound that plays on by itself.
+    /// </summary>
+    [Fact]
+    public void DraggingAHandPopsThenStretchesWhileItMovesAndFallsSilentWhenLetGo()
+    {
+        using var host = GameTestHost.Start(GameSceneBuilder.FigureSceneName, o => (o.Seed, o.Music) = (1, false));
+        var wav = Path.Combine(host.DataDirectory, "drag.wav");
+        var sink = new WavFileSink(wav);
+        host.Engine.Audio.AddSink(sink);
+        host.Step(120);
+        var start = BlockNow(host.Engine);
+        var hand = GameManager.Instance!.m_ikChara.FindChild("IKs")!.FindChild("HandleHandR")!;
+        var held = new RoundPlayer(host).Drag(hand.Transform.Position, new System.Numerics.Vector3(0.5f, 0.3f, 0f), frames: 40);
+        Assert.Equal(hand, held);
+        var released = BlockNow(host.Engine);
+        host.Step(60);
+        sink.Dispose();
+
+        var (rms, _) = Read(wav);
+        Assert.Equal(0, rms[start - 1]);
+        Assert.True(Onset(rms, start) || Onset(rms, start + 1), $"no pop at the grab: {Around(rms, start)}");
+
+        // The pop is over after 0.1 s; what sounds from then on while the hand moves is the stretch.
+        for (var b = start + 12; b < released - 4; b++)
+        {
+            Assert.True(rms[b] > 0.003, $"no stretch in frame {b} of the drag: {Around(rms, b)}");
+        }
+
+        for (var b = released + 3; b < rms.Length; b++)
+        {
+            Assert.True(rms[b] == 0, $"sound in frame {b} after the hand was let go at {released}: {Around(rms, b)}");
+        }
+    }
+
     private static string Around(double[] rms, int block)
     {
         var parts = new List<string>();
