@@ -52,6 +52,23 @@ public class AudioMixerTests
         Assert.Equal(0, engine.Audio.Mixer.ActiveVoices);
     }
 
+    /// <summary>Wherever in a frame a sound is started (a frame update, a routine at the end of the frame), it begins on the first sample of that frame's block.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASoundStartedDuringAFrameBeginsOnTheFirstSampleOfThatFramesBlock(bool atEndOfFrame)
+    {
+        using var engine = TestEngines.WithScene();
+        var blocks = new List<float[]>();
+        engine.Audio.AddSink(new Blocks(blocks));
+        new SceneObject("player").AddBehaviour(new PlaysOnFrame { Frame = 3, Clip = Constant(0.5f, 4000), AtEndOfFrame = atEndOfFrame });
+
+        engine.RunFrames(5);
+        Assert.Equal(0f, MaxAbs(blocks[1]));
+        Assert.Equal(0.5f * MathF.Cos(MathF.PI / 4f), blocks[2][0], 5);
+        Assert.Equal(0.5f * MathF.Cos(MathF.PI / 4f), blocks[3][0], 5);
+    }
+
     [Fact]
     public void AClipSoundsOnAtMostItsVoiceCountAndNoPileOfVoicesPassesTheCeiling()
     {
@@ -206,6 +223,40 @@ public class AudioMixerTests
         var a = Run();
         Assert.True(MaxAbs(a) > 0.1f);
         Assert.Equal(a, Run());
+    }
+
+    private sealed class PlaysOnFrame : Behaviour
+    {
+        public int Frame;
+        public SoundClip Clip = null!;
+        public bool AtEndOfFrame;
+        private int _frames;
+
+        protected override void OnEveryFrame()
+        {
+            if (++_frames == Frame)
+            {
+                if (AtEndOfFrame)
+                {
+                    StartRoutine(PlayAtEndOfFrame());
+                }
+                else
+                {
+                    Engine.Audio.Mixer.Play(Clip);
+                }
+            }
+        }
+
+        private System.Collections.IEnumerator PlayAtEndOfFrame()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            Engine.Audio.Mixer.Play(Clip);
+        }
+    }
+
+    private sealed class Blocks(List<float[]> blocks) : IAudioSink
+    {
+        public void Write(ReadOnlySpan<float> stereo) => blocks.Add(stereo.ToArray());
     }
 
     private sealed class BlockCounter(List<int> blocks) : IAudioSink
