@@ -10,7 +10,7 @@ internal sealed class PosestackProcess : IDisposable
     private readonly StringBuilder _stdout = new();
     private readonly StringBuilder _stderr = new();
 
-    public PosestackProcess(IEnumerable<string> args, string? display = null)
+    public PosestackProcess(IEnumerable<string> args, string? display = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -32,6 +32,10 @@ internal sealed class PosestackProcess : IDisposable
 
         // No sound device here; the framework must not wait for one.
         start.Environment["SDL_AUDIODRIVER"] = "dummy";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) => Append(_stdout, e.Data);
         _process.ErrorDataReceived += (_, e) => Append(_stderr, e.Data);
@@ -63,9 +67,9 @@ internal sealed class PosestackProcess : IDisposable
     }
 
     /// <summary>Runs to the end and returns the exit code; a run that hangs is killed and fails the test.</summary>
-    public static (int Code, string Stdout, string Stderr) Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 60)
+    public static (int Code, string Stdout, string Stderr) Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 60, IReadOnlyDictionary<string, string>? environment = null)
     {
-        using var p = new PosestackProcess(args, display);
+        using var p = new PosestackProcess(args, display, environment);
         var code = p.WaitForExit(timeoutSeconds);
         return (code, p.Stdout, p.Stderr);
     }

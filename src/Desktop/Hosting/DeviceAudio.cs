@@ -16,9 +16,15 @@ public sealed class DeviceAudio : IAudioSink, IDisposable
 {
     public const int MaxQueuedBlocks = 3;
 
+    /// <summary>After a dropped block the stream jumps; the next block glides over the jump in this many samples (2 ms) so it does not click.</summary>
+    private const int JoinSamples = 96;
+
     private readonly GameEngine _engine;
     private readonly byte[] _bytes = new byte[(int)(AudioSystem.SampleRate * AudioSystem.MaxFrameSeconds) * AudioSystem.Channels * 2];
     private DynamicSoundEffectInstance? _stream;
+    private float _lastLeft;
+    private float _lastRight;
+    private bool _skipped;
 
     private DeviceAudio(GameEngine engine, DynamicSoundEffectInstance? stream)
     {
@@ -78,14 +84,28 @@ public sealed class DeviceAudio : IAudioSink, IDisposable
             if (queued >= MaxQueuedBlocks)
             {
                 DroppedBlocks++;
+                _skipped = true;
                 return;
             }
 
+            var join = _skipped ? System.Math.Min(JoinSamples, stereo.Length / 2) : 0;
             for (var i = 0; i < stereo.Length; i++)
             {
-                var s = (int)MathF.Round(stereo[i] * short.MaxValue);
+                var value = stereo[i];
+                var frame = i / 2;
+                if (frame < join)
+                {
+                    var from = (i & 1) == 0 ? _lastLeft : _lastRight;
+                    value = from + ((value - from) * (frame + 1) / join);
+                }
+
+                var s = (int)MathF.Round(value * short.MaxValue);
                 BinaryPrimitives.WriteInt16LittleEndian(_bytes.AsSpan(2 * i), (short)System.Math.Clamp(s, -short.MaxValue, short.MaxValue));
             }
+
+            _lastLeft = stereo[^2];
+            _lastRight = stereo[^1];
+            _skipped = false;
 
             stream.SubmitBuffer(_bytes, 0, stereo.Length * 2);
             SubmittedBlocks++;
