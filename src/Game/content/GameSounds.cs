@@ -12,7 +12,8 @@ public sealed class GameSounds
     /// <summary>The tune's tempo: at 120 beats a minute a sixteenth note is 6000 samples.</summary>
     public const float Tempo = 120f;
 
-    private static GameSounds? s_shared;
+    private static readonly Lock s_making = new();
+    private static Task<GameSounds>? s_shared;
 
     private GameSounds()
     {
@@ -50,8 +51,21 @@ public sealed class GameSounds
         ];
     }
 
-    /// <summary>The sounds, made on first use.</summary>
-    public static GameSounds Shared => s_shared ??= Make();
+    /// <summary>The sounds; the first use waits for them to be made if <see cref="Prepare"/> has not finished.</summary>
+    public static GameSounds Shared => Prepare().Result;
+
+    /// <summary>
+    /// Starts making the sounds on a worker thread, once per process. Making them is pure
+    /// arithmetic, the same samples on any thread, and the game hears nothing before its round
+    /// begins, so start-up need not wait the few tens of milliseconds it takes.
+    /// </summary>
+    public static Task<GameSounds> Prepare()
+    {
+        lock (s_making)
+        {
+            return s_shared ??= Task.Run(Make);
+        }
+    }
 
     /// <summary>Makes every sound afresh (what the first use of <see cref="Shared"/> costs).</summary>
     public static GameSounds Make() => new();

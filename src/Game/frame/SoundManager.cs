@@ -34,10 +34,13 @@ public sealed class SoundManager : Behaviour
     private int m_volume = DEFAULT_VOLUME;
     private bool m_isMute;
     private string[] m_volumeTexts = [];
+    private GameSounds? m_sounds;
+    private bool m_isTuneLoaded;
 
     public static SoundManager? instance => FrameObjects.IsLive(m_instance) ? m_instance : null;
 
-    public GameSounds Sounds { get; } = GameSounds.Shared;
+    /// <summary>The game's sounds; the first use may wait for them to be made (see <see cref="GameSounds.Prepare"/>).</summary>
+    public GameSounds Sounds => m_sounds ??= GameSounds.Shared;
 
     public int Volume => m_volume;
 
@@ -67,8 +70,15 @@ public sealed class SoundManager : Behaviour
             return;
         }
 
+        var music = Engine.Audio.Music;
+        if (!m_isTuneLoaded)
+        {
+            music.Load(GameSounds.Tempo, 4, 16, Sounds.Tune);
+            m_isTuneLoaded = true;
+        }
+
         Mixer.SetBusGain(AudioBus.Music, MusicBusGain, 0.05f);
-        Engine.Audio.Music.Play();
+        music.Play();
     }
 
     /// <summary>Fades the tune out and stops it.</summary>
@@ -116,8 +126,9 @@ public sealed class SoundManager : Behaviour
             m_isMute = true;
         }
 
+        // Made while the logo shows; the round's first sounds take them.
+        _ = GameSounds.Prepare();
         var audio = Engine.Audio;
-        audio.Music.Load(GameSounds.Tempo, 4, 16, Sounds.Tune);
         audio.Mixer.SetBusGainNow(AudioBus.Music, Engine.Options.Music ? MusicBusGain : 0f);
         Apply();
     }

@@ -71,6 +71,14 @@ public class RoundSoundTests
 
         Assert.InRange(peak, 0.1, AudioMixer.Ceiling + 1e-4);
 
+        // The tune climbs as the tower grows: a step for every two figures, and never back down.
+        Assert.Equal(0, round.KeysAtDrops[0]);
+        Assert.Equal(7, round.KeysAtDrops[^1]);
+        for (var i = 1; i < round.KeysAtDrops.Count; i++)
+        {
+            Assert.True(round.KeysAtDrops[i] >= round.KeysAtDrops[i - 1], $"the key fell at drop {i + 1}: {string.Join(", ", round.KeysAtDrops)}");
+        }
+
         // After the jingle's 1.5 s the tune has not come back: the round is over.
         var after = round.Clear + 120;
         for (var b = after; b < after + 30; b++)
@@ -227,6 +235,7 @@ public class RoundSoundTests
             if (shot && !wasShot)
             {
                 round.Presses.Add(block);
+                round.KeysAtDrops.Add(host.Engine.Audio.Music.Key);
             }
 
             wasShot = shot;
@@ -268,6 +277,9 @@ public class RoundSoundTests
         public List<int> FirstContacts { get; } = [];
 
         public int Clear { get; set; } = -1;
+
+        /// <summary>The tune's key when each figure was dropped.</summary>
+        public List<int> KeysAtDrops { get; } = [];
     }
 
     /// <summary>Notes the frame of a figure's first collision, as the figure itself hears it.</summary>
