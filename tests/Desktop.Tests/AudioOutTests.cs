@@ -46,21 +46,18 @@ public class AudioOutTests
         Assert.Equal(0, Peak(muted.Wav));
     }
 
-    [Fact]
-    public void AFileThatCannotBeOpenedStopsTheRunBeforeItStartsWithOneLine()
+    /// <summary>A disk that fills during the run: the recording stops with one log line, the run plays on to its end, and then fails with one line.</summary>
+    [TmpfsFact]
+    public void AFileThatFillsTheDiskStopsWithOneLineAndTheRunEndsFailing()
     {
-        var folder = TestEngines.TempDirectory();
-        var file = Path.Combine(folder, "plain");
-        File.WriteAllText(file, "");
-        // A full device fails on the header, before the first frame, as a missing folder does.
-        string[] paths = File.Exists("/dev/full") ? [folder, Path.Combine(file, "under-a-file.wav"), "/dev/full"] : [folder, Path.Combine(file, "under-a-file.wav")];
-        foreach (var path in paths)
-        {
-            var (code, stdout, stderr) = PosestackProcess.Run(["--headless", "--frames", "5", "--data-dir", TestEngines.TempDirectory(), "--audio-out", path]);
-            Assert.Equal(Program.ExitUsage, code);
-            var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.StartsWith($"posestack: --audio-out '{path}' cannot be written: ", line, StringComparison.Ordinal);
-            Assert.Equal("", stdout);
-        }
+        using var disk = Tmpfs.Mount("size=64k");
+        var wav = Path.Combine(disk.Path, "mix.wav");
+        var (code, stdout, stderr) = PosestackProcess.Run(["--headless", "--frames", "120", "--data-dir", TestEngines.TempDirectory(), "--audio-out", wav]);
+
+        Assert.True(code == Program.ExitFailure, $"exit {code}\n{stdout}\n{stderr}");
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"posestack: --audio-out '{wav}' could not be written: No space left on device", line);
+        Assert.Single(stdout.Split('\n'), l => l.Contains($"--audio-out '{wav}' stopped", StringComparison.Ordinal));
+        Assert.Contains("headless: 120 frames", stdout, StringComparison.Ordinal);
     }
 }

@@ -8,6 +8,7 @@ using PoseStack.Desktop.Rendering;
 using PoseStack.Desktop.Services;
 using PoseStack.Engine;
 using PoseStack.Engine.Input;
+using PoseStack.Engine.Rendering;
 using GameTime = Microsoft.Xna.Framework.GameTime;
 
 namespace PoseStack.Desktop.Hosting;
@@ -40,6 +41,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private bool _lastFrameRun;
     private int _updatesAfterLastFrame;
     private int _frameRate;
+    private int _maxSide = ScreenLimits.MaxSide;
+    private Rectangle _lastBounds;
 
     public WindowHost(GameEngine engine, LaunchOptions options, InputScripting? scripting = null, RoundEndWatch? until = null)
     {
@@ -74,11 +77,21 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     /// <summary>Engine frames run so far.</summary>
     public long Frames { get; private set; }
 
+    /// <summary>Why the screenshot on exit could not be written; null when it was, or none was asked for.</summary>
+    public string? ScreenshotFailure { get; private set; }
+
     protected override void Initialize()
     {
         Window.Title = Title;
         Window.AllowUserResizing = true;
         base.Initialize();
+        _maxSide = GpuLimits.MaxSide();
+        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: the screen may be at most {_maxSide} pixels a side and {ScreenLimits.MaxPixels} pixels in all"));
+        if (!ScreenLimits.Fits(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight, _maxSide))
+        {
+            throw new CommandLineException(string.Create(CultureInfo.InvariantCulture, $"--screen {_graphics.PreferredBackBufferWidth}x{_graphics.PreferredBackBufferHeight} is too large for this GPU: at most {_maxSide} pixels a side and {ScreenLimits.MaxPixels} pixels in all"));
+        }
+
         _gpu = new GpuRenderer(GraphicsDevice);
         _engine.Rendering.Backend = _gpu;
         _engine.Rendering.PresentsScreen = false;
@@ -178,7 +191,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         if (_screenshotOnExit is not null)
         {
             // The device is still alive here; after the run it is gone.
-            Screenshots.Save(_engine, _screenshotOnExit);
+            ScreenshotFailure = Screenshots.Save(_engine, _screenshotOnExit);
         }
 
         var why = _until is { Reached: true } ? $" ({_until.Reason})" : "";
@@ -218,26 +231,38 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / rate);
     }
 
-    /// <summary>Follows the window's size: a resize by the user becomes the back buffer's and the platform's screen size.</summary>
+    /// <summary>
+    /// Follows the window's size: a resize by the user becomes the back buffer's and the platform's
+    /// screen size, clamped to what the GPU and the renderers take (the window then snaps back to it).
+    /// </summary>
     private void TrackWindowSize()
     {
-        var size = Window.ClientBounds;
-        if (size.Width <= 0 || size.Height <= 0)
+        var bounds = Window.ClientBounds;
+
+        // A window the system keeps too large is clamped, and reported, once per size it takes.
+        if (bounds.Width <= 0 || bounds.Height <= 0 || bounds.Size == _lastBounds.Size)
         {
             return;
         }
 
-        if (size.Width != _graphics.PreferredBackBufferWidth || size.Height != _graphics.PreferredBackBufferHeight)
+        _lastBounds = bounds;
+        var (width, height) = ScreenLimits.Clamp(bounds.Width, bounds.Height, _maxSide);
+        if (width != _graphics.PreferredBackBufferWidth || height != _graphics.PreferredBackBufferHeight || width != bounds.Width || height != bounds.Height)
         {
-            _graphics.PreferredBackBufferWidth = size.Width;
-            _graphics.PreferredBackBufferHeight = size.Height;
+            if (width != bounds.Width || height != bounds.Height)
+            {
+                _engine.Log.Warning(string.Create(CultureInfo.InvariantCulture, $"window: {bounds.Width}x{bounds.Height} is too large, kept at {width}x{height}"));
+            }
+
+            _graphics.PreferredBackBufferWidth = width;
+            _graphics.PreferredBackBufferHeight = height;
             _graphics.ApplyChanges();
         }
 
-        if (size.Width != _engine.Input.ScreenWidth || size.Height != _engine.Input.ScreenHeight)
+        if (width != _engine.Input.ScreenWidth || height != _engine.Input.ScreenHeight)
         {
-            DeviceInput.ApplyScreen(_engine.Input, size.Width, size.Height);
-            _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: screen {size.Width}x{size.Height}"));
+            DeviceInput.ApplyScreen(_engine.Input, width, height);
+            _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: screen {width}x{height}"));
         }
     }
 }

@@ -21,8 +21,9 @@ public sealed class WavFileSink : IAudioSink, IDisposable
     public WavFileSink(string path)
     {
         Path = path;
-        // Unbuffered: each frame's block is one write, and a failing write fails where it is caught.
-        _file = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+        // Unbuffered, so a failing write fails where it is caught; a named pipe nobody reads is
+        // refused rather than waited on.
+        _file = Services.RegularFile.OpenWrite(path);
         try
         {
             WriteHeader(0);
@@ -82,7 +83,8 @@ public sealed class WavFileSink : IAudioSink, IDisposable
         _closed = true;
         try
         {
-            if (Failure is null)
+            // A device (/dev/null) takes the samples but has no start to go back to.
+            if (Failure is null && _file.CanSeek)
             {
                 _file.Position = 0;
                 WriteHeader(_dataBytes);
