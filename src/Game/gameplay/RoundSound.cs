@@ -31,6 +31,12 @@ public sealed class RoundSound : SingletonBehaviour<RoundSound>
 
     private const float CreakGap = 0.45f;
 
+    /// <summary>
+    /// A figure sliding down the tower bumps on every step; within this time after a thud only a
+    /// harder one sounds, so the slide is a few knocks, not a rattle.
+    /// </summary>
+    private const float ThudGap = 0.12f;
+
     /// <summary>A drag this fast (units/s) stretches as loudly as it gets.</summary>
     private const float FastDrag = 6f;
 
@@ -43,6 +49,8 @@ public sealed class RoundSound : SingletonBehaviour<RoundSound>
     private Vector3 m_lastHandlePos;
     private float m_impactSpeed;
     private float m_impactX;
+    private float m_thudWait;
+    private float m_lastThud;
     private float m_creakWait;
     private int m_creaks;
     private bool m_isEnd;
@@ -72,19 +80,11 @@ public sealed class RoundSound : SingletonBehaviour<RoundSound>
     }
 
     /// <summary>
-    /// A figure's collision began. Of two figures hitting each other both are told; the faster one
-    /// speaks for the pair. The hardest landing of a frame makes that frame's thud, so a figure
-    /// whose pieces touch down together thuds once.
+    /// A figure's collision began. The hardest of a frame makes that frame's thud, so two figures
+    /// hitting each other (both are told) and a figure whose pieces touch down together thud once.
     /// </summary>
     public void Impact(Collision2D collision)
     {
-        var self = collision.Rigidbody;
-        var other = collision.OtherRigidbody;
-        if (self is not null && other is { IsStatic: false } && other.Velocity.LengthSquared() > self.Velocity.LengthSquared())
-        {
-            return;
-        }
-
         var speed = collision.RelativeVelocity.Length();
         if (speed > m_impactSpeed)
         {
@@ -142,11 +142,14 @@ public sealed class RoundSound : SingletonBehaviour<RoundSound>
     {
         var speed = m_impactSpeed;
         m_impactSpeed = 0f;
-        if (speed < QuietLanding)
+        m_thudWait -= Engine.Time.DeltaTime;
+        if (speed < QuietLanding || (m_thudWait > 0f && speed <= m_lastThud))
         {
             return;
         }
 
+        m_thudWait = ThudGap;
+        m_lastThud = speed;
         var hardness = System.Math.Clamp((speed - QuietLanding) / (HardLanding - QuietLanding), 0f, 1f);
         // Loudness rises quickly at first, so even a soft landing is heard; a hard one is lower and fuller.
         sound.Play(sound.Sounds.Thud, 0.15f + (0.85f * MathF.Sqrt(hardness)), 1.15f - (0.3f * hardness), Pan(m_impactX));

@@ -52,6 +52,12 @@ public class RoundSoundTests
             Assert.True(OnsetWithinAFrame(rms, contact), $"no thud within a frame of the landing of frame {contact}: {Around(rms, contact)}");
         }
 
+        // The harder a figure lands, the louder its thud (the level over both channels does not depend on the pan).
+        var hardest = round.Landings.MaxBy(l => l.Speed)!;
+        var softest = round.Landings.MinBy(l => l.Speed)!;
+        Assert.True(hardest.Speed > softest.Speed + 1f, $"the script's landings are all alike: {string.Join(", ", round.Landings)}");
+        Assert.True(Level(rms, hardest.Block) > 1.1 * Level(rms, softest.Block), $"the landing at {hardest.Speed:0.0} units/s (frame {hardest.Block}) is not louder than the one at {softest.Speed:0.0} (frame {softest.Block}): {Level(rms, hardest.Block):0.0000} and {Level(rms, softest.Block):0.0000}");
+
         Assert.True(Onset(rms, round.Clear), $"no jingle on the clear frame {round.Clear}: {Around(rms, round.Clear)}");
         Assert.InRange(peak, 0.05, AudioMixer.Ceiling + 1e-4);
     }
@@ -151,6 +157,18 @@ public class RoundSoundTests
         {
             Assert.True(rms[b] == 0, $"sound in frame {b} after the hand was let go at {released}: {Around(rms, b)}");
         }
+    }
+
+    /// <summary>The level of the first tenth of a second from a block on.</summary>
+    private static double Level(double[] rms, int block)
+    {
+        var sum = 0.0;
+        for (var b = block; b < block + 6; b++)
+        {
+            sum += rms[b] * rms[b];
+        }
+
+        return Math.Sqrt(sum / 6);
     }
 
     private static string Around(double[] rms, int block)
@@ -259,6 +277,7 @@ public class RoundSoundTests
         {
             Assert.True(probe.FirstContactBlock >= 0, "a figure never touched anything");
             round.FirstContacts.Add(probe.FirstContactBlock);
+            round.Landings.Add(new Landing(probe.FirstContactBlock, probe.FirstContactSpeed));
         }
 
         return round;
@@ -278,20 +297,32 @@ public class RoundSoundTests
 
         public int Clear { get; set; } = -1;
 
+        /// <summary>Each figure's first contact: its frame and the relative speed of the two surfaces.</summary>
+        public List<Landing> Landings { get; } = [];
+
         /// <summary>The tune's key when each figure was dropped.</summary>
         public List<int> KeysAtDrops { get; } = [];
     }
 
-    /// <summary>Notes the frame of a figure's first collision, as the figure itself hears it.</summary>
+    private sealed record Landing(int Block, float Speed);
+
+    /// <summary>Notes the frame of a figure's first collision, as the figure itself hears it, and the hardest contact of that frame.</summary>
     private sealed class ContactProbe : Behaviour
     {
         public int FirstContactBlock { get; private set; } = -1;
+
+        public float FirstContactSpeed { get; private set; }
 
         protected override void OnCollisionBegan(Collision2D collision)
         {
             if (FirstContactBlock < 0)
             {
                 FirstContactBlock = BlockNow(Engine);
+            }
+
+            if (FirstContactBlock == BlockNow(Engine))
+            {
+                FirstContactSpeed = Math.Max(FirstContactSpeed, collision.RelativeVelocity.Length());
             }
         }
     }
