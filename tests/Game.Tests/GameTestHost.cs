@@ -51,6 +51,16 @@ public sealed class GameTestHost : IDisposable
         return host;
     }
 
+    /// <summary>Starts the game as the committed winning script's first line says to replay it (its seed and screen).</summary>
+    public static GameTestHost StartForTheWinningScript(Action<EngineOptions>? configure = null) => Start(configure: o =>
+    {
+        var screen = PoseStack.Tests.Scripts.WinningRound.Argument("--screen").Split('x');
+        o.Seed = int.Parse(PoseStack.Tests.Scripts.WinningRound.Argument("--seed"), System.Globalization.CultureInfo.InvariantCulture);
+        o.ScreenWidth = int.Parse(screen[0], System.Globalization.CultureInfo.InvariantCulture);
+        o.ScreenHeight = int.Parse(screen[1], System.Globalization.CultureInfo.InvariantCulture);
+        configure?.Invoke(o);
+    });
+
     /// <summary>Starts the game with a scene of the test's own as the first scene.</summary>
     public static GameTestHost StartScene(Action<Scene> build, string name = "Test", Action<EngineOptions>? configure = null)
     {

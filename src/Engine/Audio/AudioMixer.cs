@@ -276,44 +276,25 @@ public sealed class AudioMixer
         var busGain = bus.Current;
         var busStep = bus.Step(frames);
         v.Unheard = false;
-        if (busStep == 0f && v.Gain.Done)
-        {
-            // Steady gain, the usual case: the per-sample ramps drop out of the loop.
-            var left = v.Gain.Current * busGain * v.PanLeft;
-            var right = v.Gain.Current * busGain * v.PanRight;
-            for (var i = 0; i < frames; i++)
-            {
-                var index = (int)position;
-                var frac = (float)(position - index);
-                var s = data[index] + ((data[index + 1] - data[index]) * frac);
-                stereo[2 * i] += s * left;
-                stereo[(2 * i) + 1] += s * right;
-                position += rate;
-                if (position >= length)
-                {
-                    if (!loops)
-                    {
-                        v.Clip = null;
-                        return;
-                    }
-
-                    position -= length;
-                }
-            }
-
-            v.Position = position;
-            return;
-        }
-
+        // With a steady gain, the usual case, the per-sample ramps drop out of the loop.
+        var steady = busStep == 0f && v.Gain.Done;
+        var left = v.Gain.Current * busGain * v.PanLeft;
+        var right = v.Gain.Current * busGain * v.PanRight;
         for (var i = 0; i < frames; i++)
         {
+            if (!steady)
+            {
+                var g = v.Gain.Next() * busGain;
+                busGain += busStep;
+                left = g * v.PanLeft;
+                right = g * v.PanRight;
+            }
+
             var index = (int)position;
             var frac = (float)(position - index);
             var s = data[index] + ((data[index + 1] - data[index]) * frac);
-            var g = v.Gain.Next() * busGain;
-            busGain += busStep;
-            stereo[2 * i] += s * g * v.PanLeft;
-            stereo[(2 * i) + 1] += s * g * v.PanRight;
+            stereo[2 * i] += s * left;
+            stereo[(2 * i) + 1] += s * right;
             position += rate;
             if (position >= length)
             {

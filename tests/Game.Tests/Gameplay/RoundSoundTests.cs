@@ -211,15 +211,7 @@ public class RoundSoundTests
 
     private static ScriptedRound PlayTheWinningScript(bool music)
     {
-        var seed = int.Parse(WinningRound.Argument("--seed"), CultureInfo.InvariantCulture);
-        var screen = WinningRound.Argument("--screen").Split('x');
-        using var host = GameTestHost.Start(configure: o =>
-        {
-            o.Seed = seed;
-            o.ScreenWidth = int.Parse(screen[0], CultureInfo.InvariantCulture);
-            o.ScreenHeight = int.Parse(screen[1], CultureInfo.InvariantCulture);
-            o.Music = music;
-        });
+        using var host = GameTestHost.StartForTheWinningScript(o => o.Music = music);
         var wav = Path.Combine(Path.GetTempPath(), "posestack-game-tests", $"round-{Guid.NewGuid():N}.wav");
         var sink = new WavFileSink(wav);
         host.Engine.Audio.AddSink(sink);
