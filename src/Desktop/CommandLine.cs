@@ -27,7 +27,7 @@ public static class CommandLine
     private static readonly Option<string> AudioOut = Text("--audio-out", "FILE", "write the run's sound mix to a WAV file (in either host)");
     private static readonly Option<bool> Mute = Flag("--mute", "start with the sound muted (M unmutes)");
     private static readonly Option<bool> NoMusic = Flag("--no-music", "play the sound effects without the music");
-    private static readonly Option<bool> DumpHierarchy = Flag("--dump-hierarchy", "print the scene object tree on exit");
+    private static readonly Option<bool> DumpHierarchy = Flag("--dump-hierarchy", "print the scene object tree and a hash of the physics bodies' poses on exit");
 
     /// <summary>Every option, in the order the help lists them.</summary>
     private static readonly Option[] Options =

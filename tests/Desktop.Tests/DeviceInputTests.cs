@@ -179,13 +179,13 @@ public class DeviceInputTests
 
     private void Frame(DeviceInput devices, MouseState mouse, KeyboardState keys = default)
     {
-        _input.BeginFrame();
+        _input.EndFrame();
         devices.Fill(_input, mouse, keys, default, touchScreen: false);
     }
 
     private void Touch(DeviceInput devices, params TouchLocation[] touches)
     {
-        _input.BeginFrame();
+        _input.EndFrame();
         devices.Fill(_input, Mouse(0, 0, left: Down), default, new TouchCollection(touches), touchScreen: true);
     }
 }

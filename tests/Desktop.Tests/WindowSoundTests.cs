@@ -14,9 +14,9 @@ public partial class WindowSoundTests
     [DisplayFact]
     public void OnASoundDeviceEveryFrameIsStreamedWithAtMostThreeFramesWaiting()
     {
-        const int Frames = 240;
+        const int frames = 240;
         var (code, stdout, stderr) = PosestackProcess.Run(
-            ["--scene", "Game", "--autoplay", "--seed", "1", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", TestEngines.TempDirectory()],
+            ["--scene", "Game", "--autoplay", "--seed", "1", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", TestEngines.TempDirectory()],
             DisplayServer.Display,
             environment: new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "null" });
 
@@ -27,11 +27,11 @@ public partial class WindowSoundTests
         var played = int.Parse(summary.Groups[1].Value, CultureInfo.InvariantCulture);
         var dropped = int.Parse(summary.Groups[2].Value, CultureInfo.InvariantCulture);
         var waiting = int.Parse(summary.Groups[3].Value, CultureInfo.InvariantCulture);
-        Assert.Equal(Frames, played + dropped);
+        Assert.Equal(frames, played + dropped);
         Assert.InRange(waiting, 1, 3);
 
         // Only while the window starts up, before frames come at their pace, can the device fall behind.
-        Assert.True(played >= Frames * 0.8, $"{dropped} of {Frames} blocks dropped");
+        Assert.True(played >= frames * 0.8, $"{dropped} of {frames} blocks dropped");
     }
 
     [GeneratedRegex(@"audio: (\d+) blocks played, (\d+) dropped, at most (\d+) waiting")]

@@ -40,10 +40,10 @@ public partial class WinningScriptWindowTests
 
         // The headless run stopped on the clear frame; the window went on past the reload.
         var (headlessSound, windowSound) = (File.ReadAllBytes(headlessWav), File.ReadAllBytes(windowWav));
-        const int Header = 44;
-        Assert.Equal((won.Frame * 800 * 4) + Header, headlessSound.Length);
-        Assert.Equal((frames * 800 * 4) + Header, windowSound.Length);
-        Assert.True(headlessSound.AsSpan(Header).SequenceEqual(windowSound.AsSpan(Header, headlessSound.Length - Header)), "the window's sound differs from the headless run's");
+        const int header = 44;
+        Assert.Equal((won.Frame * 800 * 4) + header, headlessSound.Length);
+        Assert.Equal((frames * 800 * 4) + header, windowSound.Length);
+        Assert.True(headlessSound.AsSpan(header).SequenceEqual(windowSound.AsSpan(header, headlessSound.Length - header)), "the window's sound differs from the headless run's");
         Assert.Single(AudioLine().Matches(stdout));
         Assert.DoesNotContain("ALSA", stderr, StringComparison.Ordinal);
 

@@ -121,7 +121,6 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         TrackWindowSize();
 
         var input = _engine.Input;
-        input.BeginFrame();
         if (_focusChange is bool focused)
         {
             input.FocusChange = focused;
@@ -152,12 +151,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _scripting?.Apply(_engine);
 
         _vibration.Update(gameTime.TotalGameTime);
+        var screenshot = Screenshots.Requested(_engine);
         // Each update is one fixed step. Its length in ticks, turned into seconds, is a hair short of
         // 1/60 s, so taken from the framework the frames drifted from the headless host's: a replayed
         // script left the logo a frame later and played a different round.
         _engine.RunFrame(1f / _frameRate);
         Frames++;
-        Screenshots.TakeOnF12(_engine);
+        Screenshots.TakeOnF12(_engine, screenshot);
         // The last frame is still drawn and presented before the window closes (see EndDraw).
         _lastFrameRun = _engine.QuitRequested || (_maxFrames is int max && Frames >= max) || _until is { Reached: true };
         base.Update(gameTime);

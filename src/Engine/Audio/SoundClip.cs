@@ -9,7 +9,7 @@ namespace PoseStack.Engine.Audio;
 public sealed class SoundClip
 {
     /// <summary>The samples, with one more after the end (a copy of the first for a loop, else 0) so playback can interpolate past the last.</summary>
-    internal readonly float[] Data;
+    internal float[] Data { get; }
 
     public SoundClip(string name, ReadOnlySpan<float> samples, int maxVoices = 4, bool loops = false)
     {

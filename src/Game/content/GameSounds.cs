@@ -30,11 +30,11 @@ public sealed class GameSounds
         var lead = MakeLead();
         var hat = MakeHat();
         var pad = MakePad();
-        const string Rests = ". . . . . . . . . . . . . . .";
+        const string rests = ". . . . . . . . . . . . . . .";
         Tune =
         [
-            new MusicTrack("pad", pad, "C4", 0.14f, -0.3f, $"C4 {Rests} | A3 {Rests} | F3 {Rests} | G3 {Rests}"),
-            new MusicTrack("pad2", pad, "C4", 0.1f, 0.3f, $"E4 {Rests} | C4 {Rests} | A3 {Rests} | B3 {Rests}"),
+            new MusicTrack("pad", pad, "C4", 0.14f, -0.3f, $"C4 {rests} | A3 {rests} | F3 {rests} | G3 {rests}"),
+            new MusicTrack("pad2", pad, "C4", 0.1f, 0.3f, $"E4 {rests} | C4 {rests} | A3 {rests} | B3 {rests}"),
             new MusicTrack("bass", bass, "C2", 0.42f, -0.1f,
                 "C2 . . . . . C3 . G2 . . . C2 . . . | A1 . . . . . A2 . E2 . . . A1 . . . | " +
                 "F1 . . . . . F2 . C2 . . . F1 . . . | G1 . . . . . G2 . D2 . . . G1 . B1 ."),
