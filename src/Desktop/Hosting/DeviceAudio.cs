@@ -25,6 +25,7 @@ public sealed class DeviceAudio : IAudioSink, IDisposable
     private float _lastLeft;
     private float _lastRight;
     private bool _skipped;
+    private long _submitBytes;
 
     private DeviceAudio(GameEngine engine, DynamicSoundEffectInstance? stream)
     {
@@ -107,7 +108,10 @@ public sealed class DeviceAudio : IAudioSink, IDisposable
             _lastRight = stereo[^1];
             _skipped = false;
 
+            // The framework wraps every block it queues in an object of its own; counted, not avoidable here.
+            var before = GC.GetAllocatedBytesForCurrentThread();
             stream.SubmitBuffer(_bytes, 0, stereo.Length * 2);
+            _submitBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             SubmittedBlocks++;
         }
         catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or ObjectDisposedException)
@@ -121,7 +125,8 @@ public sealed class DeviceAudio : IAudioSink, IDisposable
     {
         if (_stream is not null)
         {
-            _engine.Log.Info($"audio: {SubmittedBlocks} blocks played, {DroppedBlocks} dropped, at most {MaxQueued} waiting");
+            var perBlock = SubmittedBlocks > 0 ? _submitBytes / SubmittedBlocks : 0;
+            _engine.Log.Info($"audio: {SubmittedBlocks} blocks played, {DroppedBlocks} dropped, at most {MaxQueued} waiting; the device stream allocated {perBlock} B a block");
         }
 
         _engine.Audio.RemoveSink(this);
