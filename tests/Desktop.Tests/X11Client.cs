@@ -36,6 +36,25 @@ internal static class X11Client
     public static string FindWindow(string display, string title) =>
         Xdotool(display, "search", "--sync", "--name", title).Split('\n')[0].Trim();
 
+    /// <summary>Where the window's top-left corner is on the screen, which plain pointer moves count from.</summary>
+    public static System.Drawing.Point WindowOrigin(string display, string windowId)
+    {
+        int x = 0, y = 0;
+        foreach (var line in Xdotool(display, "getwindowgeometry", "--shell", windowId).Split('\n'))
+        {
+            if (line.StartsWith("X=", StringComparison.Ordinal))
+            {
+                x = int.Parse(line.AsSpan(2), System.Globalization.CultureInfo.InvariantCulture);
+            }
+            else if (line.StartsWith("Y=", StringComparison.Ordinal))
+            {
+                y = int.Parse(line.AsSpan(2), System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+
+        return new System.Drawing.Point(x, y);
+    }
+
     /// <summary>Asks the window to close the way a window manager's close button does (WM_DELETE_WINDOW).</summary>
     public static void RequestClose(string display, string windowId)
     {

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using PoseStack.Desktop.Rendering;
 using PoseStack.Desktop.Services;
@@ -28,6 +27,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly int? _maxFrames;
     private readonly GraphicsDeviceManager _graphics;
     private readonly DeviceInput _devices;
+    private readonly DeviceEventQueue _deviceEvents = new();
+    private readonly SdlEventWatch _eventWatch;
     private readonly GamepadVibration _vibration = new();
     private readonly Stopwatch _clock = new();
     private readonly InputScripting? _scripting;
@@ -41,6 +42,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private bool _lastFrameRun;
     private int _updatesAfterLastFrame;
     private int _frameRate;
+    private long _droppedEvents;
     private int _maxSide = ScreenLimits.MaxSide;
     private Rectangle _lastBounds;
 
@@ -53,10 +55,18 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _maxFrames = options.Frames;
         _unpaced = options.Unpaced;
         _devices = new DeviceInput(mouseAsTouch: options.Touch);
+        // The framework has started SDL by now; from here on every device event is queued in order.
+        _eventWatch = new SdlEventWatch(_deviceEvents);
+        var (width, height) = MinimumWindowSize.Clamp(options.ScreenWidth, options.ScreenHeight);
+        if (width != options.ScreenWidth || height != options.ScreenHeight)
+        {
+            engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {options.ScreenWidth}x{options.ScreenHeight} is below the least window of {MinimumWindowSize.Width}x{MinimumWindowSize.Height}; opening at {width}x{height}"));
+        }
+
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.ScreenWidth,
-            PreferredBackBufferHeight = options.ScreenHeight,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             IsFullScreen = false,
             // The fixed time step paces the frames; waiting for the display as well would halve the rate on a slow one.
             SynchronizeWithVerticalRetrace = false,
@@ -84,6 +94,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         Window.Title = Title;
         Window.AllowUserResizing = true;
+        if (!MinimumWindowSize.TrySetOn(Window.Handle))
+        {
+            _engine.Log.Warning("window: the window system was not told the least window size; a smaller window grows back to it");
+        }
+
         base.Initialize();
         _maxSide = GpuLimits.MaxSide();
         _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: the screen may be at most {_maxSide} pixels a side and {ScreenLimits.MaxPixels} pixels in all"));
@@ -127,25 +142,21 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             _focusChange = null;
         }
 
-        var keyboard = Keyboard.GetState();
-        if (_scripting is { Replays: true })
+        // The devices are read in a replay as well, so that Escape quits it; the script then
+        // overwrites all they filled in and drives the game alone, so it plays as it does headless.
+        var touchScreen = TouchPanel.GetCapabilities().IsConnected;
+        if (touchScreen)
         {
-            // A replay drives the game alone, so it plays the same in a window as headless; Escape still quits.
-            if (keyboard.IsKeyDown(Keys.Escape))
-            {
-                Exit();
-                return;
-            }
+            // Unread, the framework's own list of touches would keep every lifted finger.
+            _ = TouchPanel.GetState();
         }
-        else
+
+        _devices.Fill(input, _deviceEvents, touchScreen);
+        LogDroppedEvents();
+        if (input.GetKeyDown(Key.Escape))
         {
-            var touchScreen = TouchPanel.GetCapabilities().IsConnected;
-            _devices.Fill(input, Mouse.GetState(), keyboard, touchScreen ? TouchPanel.GetState() : default, touchScreen);
-            if (input.GetKeyDown(Key.Escape))
-            {
-                Exit();
-                return;
-            }
+            Exit();
+            return;
         }
 
         _scripting?.Apply(_engine);
@@ -203,6 +214,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         if (disposing)
         {
+            _eventWatch.Dispose();
             _engine.Rendering.Backend = null;
             _gpu?.Dispose();
             _gpu = null;
@@ -218,6 +230,17 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         _gpu?.Draw(_engine.Rendering.ScreenList, null);
+    }
+
+    /// <summary>A full event queue means a frame took far too long; what was lost is said once per loss.</summary>
+    private void LogDroppedEvents()
+    {
+        var dropped = _deviceEvents.Dropped;
+        if (dropped != _droppedEvents)
+        {
+            _engine.Log.Warning(string.Create(CultureInfo.InvariantCulture, $"window: {dropped - _droppedEvents} device events lost to a full queue"));
+            _droppedEvents = dropped;
+        }
     }
 
     private void SetFrameRate(int rate)
@@ -247,9 +270,16 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
         _lastBounds = bounds;
         var (width, height) = ScreenLimits.Clamp(bounds.Width, bounds.Height, _maxSide);
+
+        // Where no window manager keeps to the least size, the window grows back to it; the game never lays out smaller.
+        (width, height) = MinimumWindowSize.Clamp(width, height);
         if (width != _graphics.PreferredBackBufferWidth || height != _graphics.PreferredBackBufferHeight || width != bounds.Width || height != bounds.Height)
         {
-            if (width != bounds.Width || height != bounds.Height)
+            if (MinimumWindowSize.IsBelow(bounds.Width, bounds.Height))
+            {
+                _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {bounds.Width}x{bounds.Height} is below the least window of {MinimumWindowSize.Width}x{MinimumWindowSize.Height}, kept at {width}x{height}"));
+            }
+            else if (width != bounds.Width || height != bounds.Height)
             {
                 _engine.Log.Warning(string.Create(CultureInfo.InvariantCulture, $"window: {bounds.Width}x{bounds.Height} is too large, kept at {width}x{height}"));
             }
