@@ -28,11 +28,12 @@ public static class CommandLine
     private static readonly Option<bool> Mute = Flag("--mute", "start with the sound muted (M unmutes)");
     private static readonly Option<bool> NoMusic = Flag("--no-music", "play the sound effects without the music");
     private static readonly Option<bool> DumpHierarchy = Flag("--dump-hierarchy", "print the scene object tree and a hash of the physics bodies' poses on exit");
+    private static readonly Option<string> FrameTimes = Text("--frame-times", "FILE", "in the window: write each frame's update and draw times, bytes and kind on exit");
 
     /// <summary>Every option, in the order the help lists them.</summary>
     private static readonly Option[] Options =
     [
-        Help, Version, Scene, Headless, Unpaced, Frames, Until, Input, Record, Autoplay, Seed, DataDir, Screen, Language, Touch, Screenshot, AudioOut, Mute, NoMusic, DumpHierarchy,
+        Help, Version, Scene, Headless, Unpaced, Frames, Until, Input, Record, Autoplay, Seed, DataDir, Screen, Language, Touch, Screenshot, AudioOut, Mute, NoMusic, DumpHierarchy, FrameTimes,
     ];
 
     private static readonly RootCommand Root = BuildRoot();
@@ -81,6 +82,7 @@ public static class CommandLine
             Mute = result.GetValue(Mute),
             NoMusic = result.GetValue(NoMusic),
             DumpHierarchy = result.GetValue(DumpHierarchy),
+            FrameTimesFile = result.GetValue(FrameTimes),
         };
         return result.GetValue(Screen) is { } size ? o with { ScreenWidth = size.Width, ScreenHeight = size.Height } : o;
     }

@@ -51,7 +51,7 @@ public static class Program
         }
 
         var scene = options.Scene ?? GameContent.FirstScene;
-        var scenes = SceneNames();
+        var scenes = GameContent.SceneNames;
         if (!scenes.Contains(scene))
         {
             return Fail(stderr, $"--scene '{scene}' is not a scene of the game (scenes: {string.Join(", ", scenes)})", ExitUsage);
@@ -105,10 +105,10 @@ public static class Program
         try
         {
             engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"posestack: seed {engine.Options.Seed}, screen {engine.Options.ScreenWidth}x{engine.Options.ScreenHeight}, language {engine.Options.Language}, {engine.Options.Platform}, data {engine.Options.DataDirectory}"));
-            GameContent.Start(engine, scene);
             string? screenshotFailure = null;
             if (options.Headless)
             {
+                GameContent.Start(engine, scene);
                 HeadlessHost.Run(engine, options.Frames, scripting, until);
                 if (options.ScreenshotFile is string shot)
                 {
@@ -117,7 +117,11 @@ public static class Program
             }
             else
             {
-                using var window = new WindowHost(engine, options, scripting, until);
+                // The art paints and the first scene is built while the window and its graphics device
+                // are made, which take as long again, rather than before them. Nothing else touches
+                // the engine until the window waits for them, just before its first frame.
+                var content = Task.Run(() => GameContent.Start(engine, scene));
+                using var window = new WindowHost(engine, options, scripting, until, () => content.GetAwaiter().GetResult());
                 window.Run();
                 screenshotFailure = window.ScreenshotFailure;
             }
@@ -204,20 +208,5 @@ public static class Program
         }
 
         return new WavFileSink(path);
-    }
-
-    /// <summary>The game's scene names, read from a scratch engine so that a bad name costs no files and no start-up.</summary>
-    private static List<string> SceneNames()
-    {
-        var scratch = new GameEngine(new EngineOptions { LogToFile = false, LogToConsole = false });
-        try
-        {
-            GameContent.Register(scratch);
-            return [.. scratch.Scenes.RegisteredNames];
-        }
-        finally
-        {
-            scratch.Dispose();
-        }
     }
 }
