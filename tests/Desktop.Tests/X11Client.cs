@@ -36,6 +36,40 @@ internal static class X11Client
     public static string FindWindow(string display, string title) =>
         Xdotool(display, "search", "--sync", "--name", title).Split('\n')[0].Trim();
 
+    /// <summary>
+    /// Presses keys together and holds them a few frames before letting go, as fingers do: a tap
+    /// sent down and up at once can fall between two of the game's frames and never be seen.
+    /// </summary>
+    public static void PressKeys(string display, params string[] keys)
+    {
+        foreach (var key in keys)
+        {
+            Xdotool(display, "keydown", key);
+        }
+
+        Thread.Sleep(150);
+        for (var i = keys.Length - 1; i >= 0; i--)
+        {
+            Xdotool(display, "keyup", keys[i]);
+        }
+    }
+
+    /// <summary>The window's place and size on the display.</summary>
+    public static (int X, int Y, int Width, int Height) Geometry(string display, string windowId)
+    {
+        var values = new Dictionary<string, int>();
+        foreach (var line in Xdotool(display, "getwindowgeometry", "--shell", windowId).Split('\n'))
+        {
+            var eq = line.IndexOf('=');
+            if (eq > 0 && int.TryParse(line.AsSpan(eq + 1), out var value))
+            {
+                values[line[..eq]] = value;
+            }
+        }
+
+        return (values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
+    }
+
     /// <summary>Asks the window to close the way a window manager's close button does (WM_DELETE_WINDOW).</summary>
     public static void RequestClose(string display, string windowId)
     {

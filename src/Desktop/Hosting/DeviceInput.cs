@@ -23,6 +23,9 @@ public sealed class DeviceInput
 
     private static readonly XnaKeys[] KeyMap = BuildKeyMap();
 
+    /// <summary>The right-hand twin of a modifier key, which counts as the same engine key; None for the others.</summary>
+    private static readonly XnaKeys[] TwinKeyMap = BuildTwinKeyMap();
+
     private readonly bool _mouseAsTouch;
     private readonly bool[] _keysHeld = new bool[KeyMap.Length];
     private readonly bool[] _slotInUse = new bool[MaxFingers];
@@ -67,7 +70,7 @@ public sealed class DeviceInput
 
         for (var k = 0; k < KeyMap.Length; k++)
         {
-            var held = keyboard.IsKeyDown(KeyMap[k]);
+            var held = keyboard.IsKeyDown(KeyMap[k]) || (TwinKeyMap[k] != XnaKeys.None && keyboard.IsKeyDown(TwinKeyMap[k]));
             input.SetKey((Key)k, held && !_keysHeld[k], held);
             _keysHeld[k] = held;
         }
@@ -216,10 +219,21 @@ public sealed class DeviceInput
                 Key.Down => XnaKeys.Down,
                 Key.Tab => XnaKeys.Tab,
                 Key.Backspace => XnaKeys.Back,
+                Key.F11 => XnaKeys.F11,
+                Key.Shift => XnaKeys.LeftShift,
+                Key.Alt => XnaKeys.LeftAlt,
                 _ => throw new InvalidOperationException($"no device key for {key}"),
             };
         }
 
+        return map;
+    }
+
+    private static XnaKeys[] BuildTwinKeyMap()
+    {
+        var map = new XnaKeys[KeyMap.Length];
+        map[(int)Key.Shift] = XnaKeys.RightShift;
+        map[(int)Key.Alt] = XnaKeys.RightAlt;
         return map;
     }
 }

@@ -15,6 +15,8 @@ namespace PoseStack.Desktop.Hosting;
 /// <summary>
 /// Runs the engine in a desktop window: one engine frame per framework update at a fixed 1/60 s
 /// (or the game's target frame rate), input read from the devices, Escape or closing the window quits.
+/// F11 or Alt+Enter toggles borderless fullscreen; the window's size, place and fullscreen state
+/// are kept in the data folder for the next start.
 /// </summary>
 public sealed class WindowHost : Microsoft.Xna.Framework.Game
 {
@@ -38,6 +40,14 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private int _updatesAfterLastFrame;
     private int _frameRate;
 
+    // The window's size and place while windowed: what the settings keep, and where leaving
+    // fullscreen goes back to. Plain fields, since they are followed every frame.
+    private int _windowedWidth;
+    private int _windowedHeight;
+    private int? _windowedX;
+    private int? _windowedY;
+    private bool _fullscreen;
+
     public WindowHost(GameEngine engine, LaunchOptions options, InputScripting? scripting = null, RoundEndWatch? until = null)
     {
         _engine = engine;
@@ -46,10 +56,22 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _screenshotOnExit = options.ScreenshotFile;
         _maxFrames = options.Frames;
         _devices = new DeviceInput(mouseAsTouch: options.Touch);
+        var saved = WindowSettings.Load(engine.Options.DataDirectory, engine.Log);
+        // A size on the command line is this run's: it wins over the remembered size and fullscreen.
+        var start = options.ScreenChosen || saved is null
+            ? (saved ?? new WindowSettings()) with { Width = options.ScreenWidth, Height = options.ScreenHeight, Fullscreen = false }
+            : saved;
+        if (saved is not null && !options.ScreenChosen)
+        {
+            engine.Log.Info($"window: restored {start}");
+        }
+
+        (_windowedWidth, _windowedHeight, _windowedX, _windowedY) = (start.Width, start.Height, start.X, start.Y);
+        _fullscreen = start.Fullscreen;
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.ScreenWidth,
-            PreferredBackBufferHeight = options.ScreenHeight,
+            PreferredBackBufferWidth = start.Width,
+            PreferredBackBufferHeight = start.Height,
             IsFullScreen = false,
             // The fixed time step paces the frames; waiting for the display as well would halve the rate on a slow one.
             SynchronizeWithVerticalRetrace = false,
@@ -73,6 +95,16 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         Window.Title = Title;
         Window.AllowUserResizing = true;
         base.Initialize();
+        if (_fullscreen)
+        {
+            _fullscreen = false;
+            ToggleFullscreen();
+        }
+        else if (_windowedX is int x && _windowedY is int y && OnDisplay(x, y, _windowedWidth, _windowedHeight))
+        {
+            Window.Position = new Point(x, y);
+        }
+
         _gpu = new GpuRenderer(GraphicsDevice);
         _engine.Rendering.Backend = _gpu;
         _engine.Rendering.PresentsScreen = false;
@@ -125,6 +157,18 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
                 Exit();
                 return;
             }
+
+            // The window's own shortcut: the Enter of Alt+Enter is not the game's (it would drop).
+            var altEnter = input.GetKeyDown(Key.Enter) && input.GetKey(Key.Alt);
+            if (altEnter)
+            {
+                input.SetKey(Key.Enter, false, true);
+            }
+
+            if (altEnter || input.GetKeyDown(Key.F11))
+            {
+                ToggleFullscreen();
+            }
         }
 
         _scripting?.Apply(_engine);
@@ -172,6 +216,15 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             Screenshots.Save(_engine, _screenshotOnExit);
         }
 
+        new WindowSettings
+        {
+            Width = _windowedWidth,
+            Height = _windowedHeight,
+            X = _windowedX,
+            Y = _windowedY,
+            Fullscreen = _fullscreen,
+        }.Save(_engine.Options.DataDirectory, _engine.Log);
+
         var why = _until is { Reached: true } ? $" ({_until.Reason})" : "";
         _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {Frames} frames in {_clock.Elapsed.TotalSeconds:0.000} s{why}"));
         base.OnExiting(sender, args);
@@ -207,6 +260,52 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / rate);
     }
 
+    /// <summary>
+    /// Between borderless fullscreen and the window as it was before. Fullscreen is a window
+    /// without a frame covering the main display at its own resolution: the display's mode never
+    /// changes (which would resize every other window and is slow to come back from), and desktops
+    /// take such a window for a fullscreen one, while displays without a window manager show it too.
+    /// </summary>
+    private void ToggleFullscreen()
+    {
+        _fullscreen = !_fullscreen;
+        Window.IsBorderless = _fullscreen;
+        if (_fullscreen)
+        {
+            var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = display.Width;
+            _graphics.PreferredBackBufferHeight = display.Height;
+        }
+        else
+        {
+            _graphics.PreferredBackBufferWidth = _windowedWidth;
+            _graphics.PreferredBackBufferHeight = _windowedHeight;
+        }
+
+        _graphics.ApplyChanges();
+        if (_fullscreen)
+        {
+            Window.Position = Point.Zero;
+        }
+        else if (_windowedX is int x && _windowedY is int y)
+        {
+            Window.Position = new Point(x, y);
+        }
+
+        var fullscreen = _fullscreen;
+
+        var size = Window.ClientBounds;
+        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {(fullscreen ? "fullscreen" : "windowed")} {size.Width}x{size.Height}"));
+    }
+
+    /// <summary>Whether a window there would show enough of itself on the main display to be grabbed and moved.</summary>
+    private static bool OnDisplay(int x, int y, int width, int height)
+    {
+        const int Visible = 64;
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        return x + width >= Visible && y >= 0 && x <= display.Width - Visible && y <= display.Height - Visible;
+    }
+
     /// <summary>Follows the window's size: a resize by the user becomes the back buffer's and the platform's screen size.</summary>
     private void TrackWindowSize()
     {
@@ -214,6 +313,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         if (size.Width <= 0 || size.Height <= 0)
         {
             return;
+        }
+
+        if (!_fullscreen)
+        {
+            var at = Window.Position;
+            (_windowedWidth, _windowedHeight, _windowedX, _windowedY) = (size.Width, size.Height, at.X, at.Y);
         }
 
         if (size.Width != _graphics.PreferredBackBufferWidth || size.Height != _graphics.PreferredBackBufferHeight)
