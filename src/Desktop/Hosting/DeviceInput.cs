@@ -28,6 +28,7 @@ public sealed class DeviceInput
 
     private readonly bool _mouseAsTouch;
     private readonly bool[] _keysHeld = new bool[KeyMap.Length];
+    private readonly bool[] _padHeld = new bool[Enum.GetValues<GamepadButton>().Length];
     private readonly bool[] _slotInUse = new bool[MaxFingers];
     private readonly bool[] _slotSeen = new bool[MaxFingers];
     private readonly bool[] _slotEnding = new bool[MaxFingers];
@@ -88,6 +89,23 @@ public sealed class DeviceInput
         _hasMouse = true;
     }
 
+
+    /// <summary>Fills this frame's gamepad buttons and sticks from the first pad's state (a disconnected pad reads as all released).</summary>
+    public void FillGamepad(PlatformInput input, in GamePadState pad)
+    {
+        SetPadButton(input, GamepadButton.A, pad.Buttons.A);
+        SetPadButton(input, GamepadButton.LeftShoulder, pad.Buttons.LeftShoulder);
+        SetPadButton(input, GamepadButton.RightShoulder, pad.Buttons.RightShoulder);
+        input.LeftStick = new Vector2(pad.ThumbSticks.Left.X, pad.ThumbSticks.Left.Y);
+        input.RightStick = new Vector2(pad.ThumbSticks.Right.X, pad.ThumbSticks.Right.Y);
+    }
+
+    private void SetPadButton(PlatformInput input, GamepadButton button, ButtonState state)
+    {
+        var held = state == ButtonState.Pressed;
+        input.SetButton(button, held && !_padHeld[(int)button], held);
+        _padHeld[(int)button] = held;
+    }
 
     private static void SetButton(PlatformInput input, int button, ButtonState now, ButtonState before)
     {

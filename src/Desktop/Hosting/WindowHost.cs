@@ -152,6 +152,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         {
             var touchScreen = TouchPanel.GetCapabilities().IsConnected;
             _devices.Fill(input, Mouse.GetState(), keyboard, touchScreen ? TouchPanel.GetState() : default, touchScreen);
+            _devices.FillGamepad(input, GamePad.GetState(PlayerIndex.One));
             if (input.GetKeyDown(Key.Escape))
             {
                 Exit();
