@@ -11,6 +11,7 @@ public static class CommandLine
     private static readonly Option<bool> Version = Flag("--version", "print the version and exit");
     private static readonly Option<string> Scene = Text("--scene", "NAME", "first scene after start-up (default Logo; Boot and the samples by name)");
     private static readonly Option<bool> Headless = Flag("--headless", "no window: fixed 1/60 s frames, as fast as it can run");
+    private static readonly Option<bool> Unpaced = Flag("--unpaced", "in the window: the same 1/60 s game steps, frames as fast as they render");
     private static readonly Option<int?> Frames = Valued<int?>("--frames", "N", "stop after N frames", text => PositiveInt("--frames", text));
     private static readonly Option<StopCondition?> Until = Valued<StopCondition?>("--until", "clear|over|end", "stop when a round is won, lost, or either", text => UntilCondition(text));
     private static readonly Option<string> Input = Text("--input", "FILE", "replay an input script");
@@ -27,7 +28,7 @@ public static class CommandLine
     /// <summary>Every option, in the order the help lists them.</summary>
     private static readonly Option[] Options =
     [
-        Help, Version, Scene, Headless, Frames, Until, Input, Record, Autoplay, Seed, DataDir, Screen, Language, Touch, Screenshot, DumpHierarchy,
+        Help, Version, Scene, Headless, Unpaced, Frames, Until, Input, Record, Autoplay, Seed, DataDir, Screen, Language, Touch, Screenshot, DumpHierarchy,
     ];
 
     private static readonly RootCommand Root = BuildRoot();
@@ -61,6 +62,7 @@ public static class CommandLine
             Version = result.GetValue(Version),
             Scene = result.GetValue(Scene),
             Headless = result.GetValue(Headless),
+            Unpaced = result.GetValue(Unpaced),
             Frames = result.GetValue(Frames),
             Until = result.GetValue(Until),
             InputFile = result.GetValue(Input),

@@ -17,6 +17,9 @@ public sealed record LaunchOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>The window runs its frames back to back instead of 60 a second; each is still a 1/60 s game step.</summary>
+    public bool Unpaced { get; init; }
+
     /// <summary>Stop after this many frames; null runs until the game quits.</summary>
     public int? Frames { get; init; }
 

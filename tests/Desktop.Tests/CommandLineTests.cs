@@ -85,7 +85,7 @@ public class CommandLineTests
     public void EveryValueLandsInItsOption()
     {
         var o = CommandLine.Parse(
-            ["--scene", "Boot", "--headless", "--frames", "12", "--seed", "-7", "--data-dir", "/tmp/x", "--screen", "720x1280",
+            ["--scene", "Boot", "--headless", "--unpaced", "--frames", "12", "--seed", "-7", "--data-dir", "/tmp/x", "--screen", "720x1280",
              "--language", "japanese", "--dump-hierarchy", "--touch", "--until", "over", "--input", "a", "--record", "b",
              "--autoplay", "--screenshot", "c.png"]);
 
@@ -94,6 +94,7 @@ public class CommandLineTests
             {
                 Scene = "Boot",
                 Headless = true,
+                Unpaced = true,
                 Frames = 12,
                 Seed = -7,
                 DataDirectory = "/tmp/x",

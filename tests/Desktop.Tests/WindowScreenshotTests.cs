@@ -68,7 +68,7 @@ public class WindowScreenshotTests(ITestOutputHelper output)
         var data = TestEngines.TempDirectory();
         var file = Path.Combine(data, "last.png");
         string[] args = [.. round, "--data-dir", data, "--input", script, "--frames", $"{frames}", "--screenshot", file];
-        var (code, stdout, stderr) = PosestackProcess.Run(display is null ? [.. args, "--headless"] : args, display);
+        var (code, stdout, stderr) = PosestackProcess.Run(display is null ? [.. args, "--headless"] : [.. args, "--unpaced"], display);
         Assert.True(code == 0 && File.Exists(file), $"exit {code}\n{stdout}\n{stderr}");
         return Frame.ReadPng(file);
     }

@@ -36,7 +36,7 @@ public class WindowTests
         var data = TestEngines.TempDirectory();
 
         // A cap well beyond a round, so a round that never ended would show as the frame limit.
-        var (code, stdout, stderr) = PosestackProcess.Run(["--scene", "Game", "--autoplay", "--seed", "1", "--until", "end", "--frames", "7200", "--data-dir", data], DisplayServer.Display, timeoutSeconds: 180);
+        var (code, stdout, stderr) = PosestackProcess.Run(["--scene", "Game", "--autoplay", "--seed", "1", "--until", "end", "--frames", "7200", "--unpaced", "--data-dir", data], DisplayServer.Display, timeoutSeconds: 180);
 
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.Matches(@"window: \d+ frames in [0-9.]+ s \(a round ended\)", stdout);

@@ -35,9 +35,11 @@ public partial class WinningScriptWindowTests
         // The clear screen's 3 s and the 1.5 s fade come before the reload; a second more to spare.
         var frames = won.Frame + 330;
         var data = TestEngines.TempDirectory();
-        var (code, stdout, stderr) = PosestackProcess.Run([.. replay, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data], DisplayServer.Display, timeoutSeconds: 300);
+        // Unpaced: the same steps in the window, without waiting out the round's minutes in real time.
+        var (code, stdout, stderr) = PosestackProcess.Run([.. replay, "--unpaced", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data], DisplayServer.Display, timeoutSeconds: 300);
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
 
+        Assert.Contains("window: 540x960, unpaced steps of 1/60 s", stdout, StringComparison.Ordinal);
         var lines = RoundLines(stdout);
         Assert.Equal(["scene 'Logo' loaded", "scene 'Game' loaded", Won, "scene 'Game' loaded"], lines.Select(l => l.Text));
         Assert.Equal(RoundLines(headless), lines.Take(3));

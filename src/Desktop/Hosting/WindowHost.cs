@@ -15,6 +15,7 @@ namespace PoseStack.Desktop.Hosting;
 /// <summary>
 /// Runs the engine in a desktop window: one engine frame per framework update at a fixed 1/60 s
 /// (or the game's target frame rate), input read from the devices, Escape or closing the window quits.
+/// Unpaced, the frames follow each other as fast as they render, each still one fixed step of game time.
 /// F11 or Alt+Enter toggles borderless fullscreen; the window's size, place and fullscreen state
 /// are kept in the data folder for the next start.
 /// </summary>
@@ -33,6 +34,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly InputScripting? _scripting;
     private readonly string? _screenshotOnExit;
     private readonly RoundEndWatch? _until;
+    private readonly bool _unpaced;
     private GpuRenderer? _gpu;
     private bool? _focusChange;
     private bool _presented;
@@ -55,6 +57,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _until = until;
         _screenshotOnExit = options.ScreenshotFile;
         _maxFrames = options.Frames;
+        _unpaced = options.Unpaced;
         _devices = new DeviceInput(mouseAsTouch: options.Touch);
         var saved = WindowSettings.Load(engine.Options.DataDirectory, engine.Log);
         // A size on the command line is this run's: it wins over the remembered size and fullscreen.
@@ -79,7 +82,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         // The renderer draws the engine's screen list in the draw callback; keeping the back buffer's
         // contents across render-target switches means nothing drawn earlier in a frame is lost.
         _graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
-        IsFixedTimeStep = true;
+        // Unpaced, the framework's variable step calls one update per loop without waiting; the
+        // engine's step stays fixed (see Update), so a round plays the same, only sooner.
+        IsFixedTimeStep = !_unpaced;
         IsMouseVisible = true;
         SetFrameRate(DefaultFrameRate);
         engine.Services.Vibration = _vibration;
@@ -109,7 +114,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _engine.Rendering.Backend = _gpu;
         _engine.Rendering.PresentsScreen = false;
         var size = Window.ClientBounds;
-        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {size.Width}x{size.Height}, {_frameRate} frames per second"));
+        _engine.Log.Info(_unpaced
+            ? string.Create(CultureInfo.InvariantCulture, $"window: {size.Width}x{size.Height}, unpaced steps of 1/{_frameRate} s")
+            : string.Create(CultureInfo.InvariantCulture, $"window: {size.Width}x{size.Height}, {_frameRate} frames per second"));
         _clock.Start();
     }
 
