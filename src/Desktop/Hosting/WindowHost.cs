@@ -98,6 +98,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         Window.Title = Title;
+        WindowIcon.Apply(Window.Handle, _engine.Log);
         Window.AllowUserResizing = true;
         base.Initialize();
         if (_fullscreen)
