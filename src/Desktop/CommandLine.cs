@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using PoseStack.Engine.Rendering;
 
 namespace PoseStack.Desktop;
 
@@ -222,16 +223,22 @@ public static class CommandLine
 
     private static (int Width, int Height) ScreenSize(string text)
     {
+        // Parsed as 64-bit numbers so that a huge side is refused as too large, not misread as malformed.
         var x = text.AsSpan().IndexOfAny('x', 'X');
         if (x <= 0
-            || !int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var width)
-            || !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            || !long.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            || !long.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var height)
             || width <= 0 || height <= 0)
         {
             throw new CommandLineException($"--screen takes WIDTHxHEIGHT in pixels, e.g. 540x960, not '{text}'");
         }
 
-        return (width, height);
+        if (!ScreenLimits.Fits(width, height))
+        {
+            throw new CommandLineException($"--screen {width}x{height} is too large: the screen is {ScreenLimits.Description}");
+        }
+
+        return ((int)width, (int)height);
     }
 
     /// <summary>A language name as the platform spells it: "japanese" becomes "Japanese"; unknown names stay as given.</summary>

@@ -20,7 +20,11 @@ public static class Program
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    /// <summary>The whole program, with its output streams given, so tests can run it in-process.</summary>
+    /// <summary>
+    /// The whole program, with its output streams given, so tests can run it in-process. Whatever goes
+    /// wrong ends in one line on <paramref name="stderr"/> and an exit code: 2 for what the caller
+    /// must fix (options, their files, the data folder), 1 for a run that could not finish its work.
+    /// </summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         LaunchOptions options;
@@ -30,8 +34,7 @@ public static class Program
         }
         catch (CommandLineException e)
         {
-            stderr.WriteLine($"posestack: {e.Message}");
-            return ExitUsage;
+            return Fail(stderr, e.Message, ExitUsage);
         }
 
         if (options.Help)
@@ -50,42 +53,49 @@ public static class Program
         var scenes = SceneNames();
         if (!scenes.Contains(scene))
         {
-            stderr.WriteLine($"posestack: --scene '{scene}' is not a scene of the game (scenes: {string.Join(", ", scenes)})");
-            return ExitUsage;
+            return Fail(stderr, $"--scene '{scene}' is not a scene of the game (scenes: {string.Join(", ", scenes)})", ExitUsage);
         }
 
+        EngineOptions engineOptions;
         InputScripting scripting;
         try
         {
-            // Refused before anything starts: a bad save key or a bad script is the caller's to fix.
+            engineOptions = EngineOptionsFor(options);
+            // Refused before anything starts: a bad save key, data folder or script is the caller's to fix.
             LocalSaveData.ApplyEncryptKeyFromEnvironment();
+            DataFolder.Check(engineOptions.DataDirectory);
             scripting = InputScripting.From(options);
         }
-        catch (Exception e) when (e is SaveKeyException or InputScriptException)
+        catch (Exception e) when (e is SaveKeyException or InputScriptException or DataFolderException)
         {
-            stderr.WriteLine($"posestack: {e.Message}");
-            return ExitUsage;
+            return Fail(stderr, e.Message, ExitUsage);
+        }
+        catch (ArgumentException e)
+        {
+            return Fail(stderr, $"--data-dir '{options.DataDirectory}' is not a usable path: {e.Message}", ExitUsage);
         }
 
         using var scriptingScope = scripting;
-        using var engine = new GameEngine(EngineOptionsFor(options));
+        using var engine = new GameEngine(engineOptions);
         using var until = options.Until is StopCondition condition ? new RoundEndWatch(engine.Log, condition) : null;
         try
         {
             engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"posestack: seed {engine.Options.Seed}, screen {engine.Options.ScreenWidth}x{engine.Options.ScreenHeight}, language {engine.Options.Language}, {engine.Options.Platform}, data {engine.Options.DataDirectory}"));
             GameContent.Start(engine, scene);
+            string? screenshotFailure = null;
             if (options.Headless)
             {
                 HeadlessHost.Run(engine, options.Frames, scripting, until);
                 if (options.ScreenshotFile is string shot)
                 {
-                    Screenshots.Save(engine, shot);
+                    screenshotFailure = Screenshots.Save(engine, shot);
                 }
             }
             else
             {
                 using var window = new WindowHost(engine, options, scripting, until);
                 window.Run();
+                screenshotFailure = window.ScreenshotFailure;
             }
 
             // The tree as the last frame left it, before quitting tears it down.
@@ -95,14 +105,42 @@ public static class Program
             }
 
             engine.Shutdown();
-            return ExitOk;
+            scripting.Finish();
+            return screenshotFailure is null ? ExitOk : Fail(stderr, screenshotFailure, ExitFailure);
+        }
+        catch (CommandLineException e)
+        {
+            // An option that only the window could check (the GPU's largest screen).
+            engine.Log.Error("posestack: " + e.Message);
+            return Fail(stderr, e.Message, ExitUsage);
+        }
+        catch (InputScriptException e)
+        {
+            // The recording could not be written; the quit save still happens as the engine is disposed.
+            engine.Log.Error("posestack: " + e.Message);
+            return Fail(stderr, e.Message, ExitFailure);
         }
         catch (Exception e)
         {
-            engine.Log.Error($"posestack: {e}");
-            stderr.WriteLine($"posestack: {e.GetType().Name}: {e.Message}");
-            return ExitFailure;
+            engine.Log.Error($"posestack: {e.GetType().Name}: {e.Message}");
+            engine.Log.Info($"posestack: {e}");
+            return Fail(stderr, $"{e.GetType().Name}: {e.Message}", ExitFailure);
         }
+    }
+
+    /// <summary>Prints <paramref name="message"/> as the run's one line (outside text in it escaped) and returns <paramref name="code"/>.</summary>
+    private static int Fail(TextWriter stderr, string message, int code)
+    {
+        try
+        {
+            stderr.WriteLine("posestack: " + LineText.Escape(message, 4 * LineText.MaxShown));
+        }
+        catch (IOException)
+        {
+            // Standard error itself is gone; the exit code still tells.
+        }
+
+        return code;
     }
 
     /// <summary>How the engine is set up for these options; absent values take the machine's.</summary>

@@ -50,6 +50,32 @@ public class WindowSettingsTests
     }
 
     [Fact]
+    public void AFolderOrANamedPipeInPlaceOfTheFileIsRefusedWithoutWaiting()
+    {
+        using var engine = TestEngines.WithScene();
+        var data = engine.Options.DataDirectory;
+        Directory.CreateDirectory(WindowSettings.PathIn(data));
+        Assert.Null(WindowSettings.Load(data, engine.Log));
+
+        var other = Path.Combine(data, "other");
+        Directory.CreateDirectory(other);
+        if (OperatingSystem.IsLinux())
+        {
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", WindowSettings.PathIn(other)))
+            {
+                mkfifo.WaitForExit();
+            }
+
+            Assert.Null(WindowSettings.Load(other, engine.Log));
+        }
+
+        Assert.Equal(OperatingSystem.IsLinux() ? 2 : 1, engine.Log.WarningCount);
+        // Saving over a folder fails with a warning too, and the game goes on.
+        new WindowSettings().Save(data, engine.Log);
+        Assert.Equal(OperatingSystem.IsLinux() ? 3 : 2, engine.Log.WarningCount);
+    }
+
+    [Fact]
     public void NoFileIsNoSettingsAndNoWarning()
     {
         using var engine = TestEngines.WithScene();

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using PoseStack.Game.Tests.Persistence;
 
 namespace PoseStack.Desktop.Tests;
 
@@ -86,6 +87,32 @@ public class WindowTests
         Assert.Equal(0, run.WaitForExit(10));
         Assert.Matches(@"window: \d+ frames in", run.Stdout);
         Assert.DoesNotContain("window: 100000 frames", run.Stdout, StringComparison.Ordinal);
+    }
+
+    [DisplayFact("xdotool")]
+    public void AResizeBeyondWhatCanBeDrawnIsClampedAndTheRunEndsWithItsSave()
+    {
+        var display = DisplayServer.Display;
+        var data = TestEngines.TempDirectory();
+        var save = Path.Combine(data, "where.bytes");
+        var placed = SaveFileFormat.Write("DVK=2020/09/07\nmine=kept\n");
+        File.WriteAllBytes(save, placed);
+        using var run = new PosestackProcess(["--frames", "100000", "--data-dir", data], display);
+        Assert.True(run.WaitForOutput("window: 540x960", 30), run.Stdout + run.Stderr);
+        var window = X11Client.FindWindow(display, "PoseStack");
+
+        // Once the size of a segfault in the GL driver; now kept within the pixel budget.
+        X11Client.Xdotool(display, "windowsize", window, "32767", "32767");
+        Assert.True(run.WaitForOutput("window: 32767x32767 is too large, kept at 8192x8192", 20), run.Stdout + run.Stderr);
+        Assert.True(run.WaitForOutput("window: screen 8192x8192", 20), run.Stdout);
+
+        X11Client.RequestClose(display, window);
+
+        Assert.Equal(0, run.WaitForExit(60));
+        Assert.Equal("", run.Stderr);
+        // The quit save was written (a loaded store rewrites its file with a new IV at the first trigger).
+        Assert.NotEqual(placed, File.ReadAllBytes(save));
+        Assert.Equal("kept", SaveFileFormat.ReadEntries(save)["mine"]);
     }
 
     [DisplayFact("xdotool")]

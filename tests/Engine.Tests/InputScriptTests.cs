@@ -35,7 +35,11 @@ public class InputScriptTests
     [InlineData("5 key", "missing fields")]
     [InlineData("5 focus maybe", "on or off, not 'maybe'")]
     [InlineData("5 quit now", "extra field 'now'")]
-    [InlineData("5 down\u00001 2", "unknown event 'down?1'")]
+    [InlineData("5 down\u00001 2", "character 7 is a control character (\\0)")]
+    [InlineData("5 move 1\u0000 1", "character 9 is a control character (\\0)")]
+    [InlineData("5 move 1\u001b 1", "control character (\\u001b)")]
+    [InlineData("5 key\u2028space", "control character (\\u2028)")]
+    [InlineData("5 touch 0 began\r 1 2", "control character (\\r)")]
     public void MalformedLineIsRejectedWithItsLineNumber(string line, string problem)
     {
         var text = "# a good start\n1 down 0 0\n" + line + "\n7 up 0 0\n";
@@ -129,11 +133,11 @@ public class InputScriptTests
         var e = Assert.Throws<InputScriptException>(() => InputScript.Load(huge));
         Assert.Contains("larger than", e.Message);
 
-        // A device reports no length and never ends.
+        // A device reports no length and never ends, so it is not read at all.
         if (File.Exists("/dev/zero"))
         {
             e = Assert.Throws<InputScriptException>(() => InputScript.Load("/dev/zero"));
-            Assert.Contains("larger than", e.Message);
+            Assert.Equal("/dev/zero: cannot read the script: it is a device, not a regular file", e.Message);
         }
 
         var manyEvents = string.Concat(Enumerable.Repeat("1 quit\n", 1_000_001));

@@ -40,5 +40,8 @@ public sealed class InputScripting : IDisposable
         _recorder?.Record(engine.Input, frame);
     }
 
+    /// <summary>Writes out the rest of the recording; a failure throws <see cref="InputScriptException"/>.</summary>
+    public void Finish() => _recorder?.Finish();
+
     public void Dispose() => _recorder?.Dispose();
 }

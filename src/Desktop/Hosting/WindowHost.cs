@@ -8,6 +8,7 @@ using PoseStack.Desktop.Rendering;
 using PoseStack.Desktop.Services;
 using PoseStack.Engine;
 using PoseStack.Engine.Input;
+using PoseStack.Engine.Rendering;
 using GameTime = Microsoft.Xna.Framework.GameTime;
 
 namespace PoseStack.Desktop.Hosting;
@@ -41,6 +42,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private bool _lastFrameRun;
     private int _updatesAfterLastFrame;
     private int _frameRate;
+    private int _maxSide = ScreenLimits.MaxSide;
+    private Rectangle _lastBounds;
 
     // The window's size and place while windowed: what the settings keep, and where leaving
     // fullscreen goes back to. Plain fields, since they are followed every frame.
@@ -49,6 +52,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private int? _windowedX;
     private int? _windowedY;
     private bool _fullscreen;
+    private readonly bool _screenChosen;
 
     public WindowHost(GameEngine engine, LaunchOptions options, InputScripting? scripting = null, RoundEndWatch? until = null)
     {
@@ -69,8 +73,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             engine.Log.Info($"window: restored {start}");
         }
 
+        // A remembered size answers to the same limits as a resize (the GPU's own come once it exists).
+        var (startWidth, startHeight) = options.ScreenChosen ? (start.Width, start.Height) : ScreenLimits.Clamp(start.Width, start.Height, ScreenLimits.MaxSide);
+        start = start with { Width = startWidth, Height = startHeight };
         (_windowedWidth, _windowedHeight, _windowedX, _windowedY) = (start.Width, start.Height, start.X, start.Y);
         _fullscreen = start.Fullscreen;
+        _screenChosen = options.ScreenChosen;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = start.Width,
@@ -95,12 +103,32 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     /// <summary>Engine frames run so far.</summary>
     public long Frames { get; private set; }
 
+    /// <summary>Why the screenshot on exit could not be written; null when it was, or none was asked for.</summary>
+    public string? ScreenshotFailure { get; private set; }
+
     protected override void Initialize()
     {
         Window.Title = Title;
         WindowIcon.Apply(Window.Handle, _engine.Log);
         Window.AllowUserResizing = true;
         base.Initialize();
+        _maxSide = GpuLimits.MaxSide();
+        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: the screen may be at most {_maxSide} pixels a side and {ScreenLimits.MaxPixels} pixels in all"));
+        if (!ScreenLimits.Fits(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight, _maxSide))
+        {
+            if (_screenChosen)
+            {
+                throw new CommandLineException(string.Create(CultureInfo.InvariantCulture, $"--screen {_graphics.PreferredBackBufferWidth}x{_graphics.PreferredBackBufferHeight} is too large for this GPU: at most {_maxSide} pixels a side and {ScreenLimits.MaxPixels} pixels in all"));
+            }
+
+            // A remembered window too large for this GPU (the settings of another machine) opens
+            // at the largest size that fits.
+            (_windowedWidth, _windowedHeight) = ScreenLimits.Clamp(_windowedWidth, _windowedHeight, _maxSide);
+            _graphics.PreferredBackBufferWidth = _windowedWidth;
+            _graphics.PreferredBackBufferHeight = _windowedHeight;
+            _graphics.ApplyChanges();
+        }
+
         if (_fullscreen)
         {
             _fullscreen = false;
@@ -222,7 +250,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         if (_screenshotOnExit is not null)
         {
             // The device is still alive here; after the run it is gone.
-            Screenshots.Save(_engine, _screenshotOnExit);
+            ScreenshotFailure = Screenshots.Save(_engine, _screenshotOnExit);
         }
 
         new WindowSettings
@@ -282,8 +310,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         if (_fullscreen)
         {
             var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            _graphics.PreferredBackBufferWidth = display.Width;
-            _graphics.PreferredBackBufferHeight = display.Height;
+            (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight) = ScreenLimits.Clamp(display.Width, display.Height, _maxSide);
         }
         else
         {
@@ -301,10 +328,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             Window.Position = new Point(x, y);
         }
 
-        var fullscreen = _fullscreen;
-
         var size = Window.ClientBounds;
-        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {(fullscreen ? "fullscreen" : "windowed")} {size.Width}x{size.Height}"));
+        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {(_fullscreen ? "fullscreen" : "windowed")} {size.Width}x{size.Height}"));
     }
 
     /// <summary>Whether a window there would show enough of itself on the main display to be grabbed and moved.</summary>
@@ -315,32 +340,50 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         return x + width >= Visible && y >= 0 && x <= display.Width - Visible && y <= display.Height - Visible;
     }
 
-    /// <summary>Follows the window's size: a resize by the user becomes the back buffer's and the platform's screen size.</summary>
+    /// <summary>
+    /// Follows the window's size: a resize by the user becomes the back buffer's and the platform's
+    /// screen size, clamped to what the GPU and the renderers take (the window then snaps back to it).
+    /// </summary>
     private void TrackWindowSize()
     {
-        var size = Window.ClientBounds;
-        if (size.Width <= 0 || size.Height <= 0)
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0)
         {
             return;
         }
 
+        // Followed every frame while windowed: a move changes no size.
         if (!_fullscreen)
         {
             var at = Window.Position;
-            (_windowedWidth, _windowedHeight, _windowedX, _windowedY) = (size.Width, size.Height, at.X, at.Y);
+            var (kept, keptHeight) = ScreenLimits.Clamp(bounds.Width, bounds.Height, _maxSide);
+            (_windowedWidth, _windowedHeight, _windowedX, _windowedY) = (kept, keptHeight, at.X, at.Y);
         }
 
-        if (size.Width != _graphics.PreferredBackBufferWidth || size.Height != _graphics.PreferredBackBufferHeight)
+        // A window the system keeps too large is clamped, and reported, once per size it takes.
+        if (bounds.Size == _lastBounds.Size)
         {
-            _graphics.PreferredBackBufferWidth = size.Width;
-            _graphics.PreferredBackBufferHeight = size.Height;
+            return;
+        }
+
+        _lastBounds = bounds;
+        var (width, height) = ScreenLimits.Clamp(bounds.Width, bounds.Height, _maxSide);
+        if (width != _graphics.PreferredBackBufferWidth || height != _graphics.PreferredBackBufferHeight || width != bounds.Width || height != bounds.Height)
+        {
+            if (width != bounds.Width || height != bounds.Height)
+            {
+                _engine.Log.Warning(string.Create(CultureInfo.InvariantCulture, $"window: {bounds.Width}x{bounds.Height} is too large, kept at {width}x{height}"));
+            }
+
+            _graphics.PreferredBackBufferWidth = width;
+            _graphics.PreferredBackBufferHeight = height;
             _graphics.ApplyChanges();
         }
 
-        if (size.Width != _engine.Input.ScreenWidth || size.Height != _engine.Input.ScreenHeight)
+        if (width != _engine.Input.ScreenWidth || height != _engine.Input.ScreenHeight)
         {
-            DeviceInput.ApplyScreen(_engine.Input, size.Width, size.Height);
-            _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: screen {size.Width}x{size.Height}"));
+            DeviceInput.ApplyScreen(_engine.Input, width, height);
+            _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: screen {width}x{height}"));
         }
     }
 }

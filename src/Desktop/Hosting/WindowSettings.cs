@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using PoseStack.Engine;
+using PoseStack.Engine.Services;
 
 namespace PoseStack.Desktop.Hosting;
 
@@ -41,22 +42,22 @@ public sealed record WindowSettings
     public static WindowSettings? Load(string dataDirectory, Logger log)
     {
         var path = PathIn(dataDirectory);
+        if (!Path.Exists(path))
+        {
+            return null;
+        }
+
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                return null;
-            }
-
-            if (info.Length > MaxFileBytes)
-            {
-                throw new InvalidDataException($"{info.Length} bytes, more than a settings file holds");
-            }
-
-            return Parse(File.ReadAllBytes(path));
+            // Only a regular file is read: a folder or a named pipe put there is refused, not waited on.
+            return Parse(RegularFile.ReadAllBytes(path, MaxFileBytes));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"window settings: {path} is unusable ({OneLine(RegularFile.Reason(e))}); the window opens at its defaults");
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException)
         {
             log.Warning($"window settings: {path} is unusable ({OneLine(e.Message)}); the window opens at its defaults");
             return null;
@@ -100,11 +101,11 @@ public sealed record WindowSettings
     public void Save(string dataDirectory, Logger log)
     {
         var path = PathIn(dataDirectory);
+        var temporary = path + ".tmp";
         try
         {
             Directory.CreateDirectory(dataDirectory);
-            var temporary = path + ".tmp";
-            using (var file = File.Create(temporary))
+            using (var file = RegularFile.CreateNew(temporary))
             using (var writer = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true }))
             {
                 writer.WriteStartObject();
@@ -125,7 +126,15 @@ public sealed record WindowSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"window settings: could not save {path} ({OneLine(e.Message)})");
+            log.Warning($"window settings: could not save {path} ({OneLine(RegularFile.Reason(e))})");
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception left) when (left is IOException or UnauthorizedAccessException)
+            {
+                // Left behind; the next save replaces it.
+            }
         }
     }
 

@@ -20,6 +20,11 @@ public sealed class GameEngine : IDisposable
     public GameEngine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
+        if (!ScreenLimits.Fits(Options.ScreenWidth, Options.ScreenHeight))
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), $"a {Options.ScreenWidth} by {Options.ScreenHeight} screen is beyond the limits: {ScreenLimits.Description}");
+        }
+
         Current = this;
         Time = new GameTime();
         Random = new RandomSource(Options.Seed);

@@ -14,7 +14,8 @@ public static class Log
         var log = GameEngine.Current?.Log;
         if (log is null)
         {
-            Console.Error.WriteLine(message);
+            // The same one line per message that the engine's log writes.
+            Console.Error.WriteLine(level == LogLevel.Info ? LineText.Cut(message, Logger.MaxMessageLength) : LineText.Escape(message, Logger.MaxMessageLength));
             return;
         }
 

@@ -12,16 +12,22 @@ public readonly record struct LogEntry(long Frame, LogLevel Level, string Messag
 
 /// <summary>
 /// The engine's log: info, warning and error lines to standard output and, once a data folder is
-/// known, to "posestack.log" in it. Recent entries stay in memory for tests and the developer screens.
+/// known, to "posestack.log" in it (capped, with one older file kept). Recent entries stay in memory
+/// for tests and the developer screens. Logging never throws: a log file that cannot be written
+/// any more gives one warning on standard error, and its lines go there instead.
 /// </summary>
 public sealed class Logger : IDisposable
 {
+    /// <summary>Longer messages are cut: a save value or a dumped record may be megabytes long.</summary>
+    public const int MaxMessageLength = 2048;
+
     private const int KeptEntries = 4096;
 
     private readonly Func<long> _frame;
     private readonly Queue<LogEntry> _recent = new();
     private readonly object _gate = new();
-    private StreamWriter? _file;
+    private CappedTextFile? _file;
+    private bool _toStandardError;
 
     internal Logger(Func<long> frame)
     {
@@ -43,14 +49,20 @@ public sealed class Logger : IDisposable
 
     public void Error(string message) => Write(LogLevel.Error, message);
 
-    /// <summary>Starts (or moves) the log file; the file is appended to, so earlier runs stay readable.</summary>
-    public void OpenFile(string path)
+    /// <summary>The log file, or null when there is none or it could not be written.</summary>
+    public string? FilePath => _file?.Path;
+
+    /// <summary>
+    /// Starts (or moves) the log file; the file is appended to, so earlier runs stay readable. It is
+    /// opened with the first line, and a failure then moves the log to standard error.
+    /// </summary>
+    public void OpenFile(string path, long cap = CappedTextFile.DefaultCap)
     {
         lock (_gate)
         {
             _file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _file = new CappedTextFile(path, cap);
+            _toStandardError = false;
         }
     }
 
@@ -88,10 +100,13 @@ public sealed class Logger : IDisposable
         }
     }
 
-    private void Write(LogLevel level, string message)
+    private void Write(LogLevel level, string message, bool fallBack = true)
     {
+        // Warnings and errors are one line each, whatever text they carry; info may span lines (a dump).
+        message = level == LogLevel.Info ? LineText.Cut(message, MaxMessageLength) : LineText.Escape(message, MaxMessageLength);
         var entry = new LogEntry(_frame(), level, message);
         var line = $"[{LevelMark(level)} {entry.Frame}] {message}";
+        string? lostFile = null;
         lock (_gate)
         {
             if (level == LogLevel.Error)
@@ -111,13 +126,60 @@ public sealed class Logger : IDisposable
 
             if (WriteToConsole)
             {
-                Console.Out.WriteLine(line);
+                try
+                {
+                    Console.Out.WriteLine(line);
+                }
+                catch (IOException)
+                {
+                    // Standard output is gone (a closed pipe, a full disk); the file still has the line.
+                    WriteToConsole = false;
+                }
             }
 
-            _file?.WriteLine(line);
+            if (_file is not null)
+            {
+                try
+                {
+                    _file.AppendLine(line);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    lostFile = $"cannot write the log file {LineText.Escape(_file.Path)}: {LineText.Escape(Services.RegularFile.Reason(e))}; the log goes to standard error from here on";
+                    _file.Dispose();
+                    _file = null;
+                    _toStandardError = true;
+
+                    // The one warning, on standard error for whoever watches the run, before the lines that follow it there.
+                    WriteStandardError("posestack: " + lostFile);
+                }
+            }
+
+            // Lines already on standard output are not repeated; with no echo the log's own place is standard error.
+            if (_toStandardError && !WriteToConsole && fallBack)
+            {
+                WriteStandardError(line);
+            }
         }
 
         Written?.Invoke(entry);
+        if (lostFile is not null)
+        {
+            // And in the log itself, for the developer screens and standard output.
+            Write(LogLevel.Warning, lostFile, fallBack: false);
+        }
+    }
+
+    private static void WriteStandardError(string line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // Nowhere left to report to; the game goes on.
+        }
     }
 
     private static char LevelMark(LogLevel level) => level switch

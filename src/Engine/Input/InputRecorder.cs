@@ -16,6 +16,7 @@ public sealed class InputRecorder : IDisposable
 {
     private readonly TextWriter _writer;
     private readonly bool _ownsWriter;
+    private readonly string _name;
     private readonly ScriptedInputState _state = new();
     private readonly char[] _line = new char[128];
 
@@ -28,11 +29,13 @@ public sealed class InputRecorder : IDisposable
 
     /// <param name="writer">Receives the script text.</param>
     /// <param name="ownsWriter">Dispose the writer along with the recorder.</param>
-    public InputRecorder(TextWriter writer, bool ownsWriter = true)
+    /// <param name="name">Names the recording in the error that a failed write throws.</param>
+    public InputRecorder(TextWriter writer, bool ownsWriter = true, string name = "the recording")
     {
         ArgumentNullException.ThrowIfNull(writer);
         _writer = writer;
         _ownsWriter = ownsWriter;
+        _name = name;
     }
 
     /// <summary>Creates (or replaces) the script file at <paramref name="path"/>.</summary>
@@ -41,17 +44,78 @@ public sealed class InputRecorder : IDisposable
         ArgumentNullException.ThrowIfNull(path);
         try
         {
-            var writer = new StreamWriter(path, append: false, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { NewLine = "\n" };
-            return new InputRecorder(writer);
+            var writer = new StreamWriter(Services.RegularFile.OpenWrite(path), new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { NewLine = "\n" };
+            return new InputRecorder(writer, name: path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
         {
-            throw new InputScriptException(path, 0, $"cannot write the script: {e.Message}", e);
+            throw new InputScriptException(path, 0, $"cannot write the script: {Services.RegularFile.Reason(e)}", e);
         }
     }
 
-    /// <summary>Records frame <paramref name="frame"/> (the one about to run) from the snapshot the host filled, and normalises the snapshot.</summary>
+    /// <summary>
+    /// Records frame <paramref name="frame"/> (the one about to run) from the snapshot the host filled,
+    /// and normalises the snapshot. A write that fails throws <see cref="InputScriptException"/>: a
+    /// recording with holes would replay a different session, so the run had better stop.
+    /// </summary>
     public void Record(PlatformInput input, long frame)
+    {
+        try
+        {
+            RecordFrame(input, frame);
+        }
+        catch (IOException e)
+        {
+            throw WriteFailed(e);
+        }
+    }
+
+    /// <summary>Writes out what is still buffered; a failure throws <see cref="InputScriptException"/>. Dispose after it only closes.</summary>
+    public void Finish()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        try
+        {
+            // Presses in the last frame recorded end there.
+            SettlePresses(null);
+            _writer.Flush();
+        }
+        catch (IOException e)
+        {
+            throw WriteFailed(e);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        try
+        {
+            SettlePresses(null);
+            _writer.Flush();
+            if (_ownsWriter)
+            {
+                _writer.Dispose();
+            }
+        }
+        catch (IOException)
+        {
+            // Reported by Record or Finish already; closing a broken file cannot do more.
+        }
+    }
+
+    private InputScriptException WriteFailed(IOException e) => new(_name, 0, $"cannot write the script: {Services.RegularFile.Reason(e)}", e);
+
+    private void RecordFrame(PlatformInput input, long frame)
     {
         ArgumentNullException.ThrowIfNull(input);
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -60,7 +124,8 @@ public sealed class InputRecorder : IDisposable
             throw new ArgumentOutOfRangeException(nameof(frame), frame, $"frames must increase from {_lastFrame} and stay within {InputScriptSyntax.MaxFrame}");
         }
 
-        if (_lastFrame == 0)
+        var first = _lastFrame == 0;
+        if (first)
         {
             WriteHeader(input);
         }
@@ -90,27 +155,11 @@ public sealed class InputRecorder : IDisposable
 
         _state.WriteTo(input);
 
-        // A recording is most wanted after a crash, so what is written reaches the file at once.
-        if (wrote)
+        // A recording is most wanted after a crash, so what is written reaches the file at once;
+        // the header with it, so a file that cannot be written stops the run at its first frame.
+        if (wrote || first)
         {
             _writer.Flush();
-        }
-    }
-
-    public void Dispose()
-    {
-        if (_disposed)
-        {
-            return;
-        }
-
-        _disposed = true;
-        // Presses in the last frame recorded end there.
-        SettlePresses(null);
-        _writer.Flush();
-        if (_ownsWriter)
-        {
-            _writer.Dispose();
         }
     }
 

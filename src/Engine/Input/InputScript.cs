@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using PoseStack.Engine.Services;
 
 namespace PoseStack.Engine.Input;
 
@@ -35,51 +35,18 @@ public sealed class InputScript
 
     internal ReadOnlySpan<InputScriptEvent> EventSpan => _events;
 
-    /// <summary>Reads and parses a script file (UTF-8).</summary>
+    /// <summary>Reads and parses a script file (UTF-8); only a regular file is read, and at most <see cref="InputScriptSyntax.MaxScriptSize"/> bytes of it.</summary>
     public static InputScript Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         string text;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-
-            // Read at most one byte past the limit: the reported length of a device or a growing
-            // file cannot be trusted, and a file that never ends must not be read to its end.
-            var limit = InputScriptSyntax.MaxScriptSize;
-            var buffer = new byte[stream.CanSeek ? (int)Math.Min(stream.Length + 1, limit + 1L) : 64 * 1024];
-            var length = 0;
-            while (true)
-            {
-                if (length == buffer.Length)
-                {
-                    if (length > limit)
-                    {
-                        break;
-                    }
-
-                    Array.Resize(ref buffer, (int)Math.Min(buffer.Length * 2L, limit + 1L));
-                }
-
-                var read = stream.Read(buffer, length, buffer.Length - length);
-                if (read == 0)
-                {
-                    break;
-                }
-
-                length += read;
-            }
-
-            if (length > limit)
-            {
-                throw new InputScriptException(path, 0, $"the script is larger than {limit} bytes");
-            }
-
-            text = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false).GetString(buffer, 0, length);
+            text = RegularFile.ReadAllText(path, InputScriptSyntax.MaxScriptSize);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
         {
-            throw new InputScriptException(path, 0, $"cannot read the script: {e.Message}", e);
+            throw new InputScriptException(path, 0, $"cannot read the script: {RegularFile.Reason(e)}", e);
         }
 
         return Parse(text, path);
@@ -124,6 +91,16 @@ public sealed class InputScript
             if (comment >= 0)
             {
                 line = line[..comment];
+            }
+
+            // A NUL or another control character is no part of any word or number; taken as a
+            // separator it would let a line read differently here than in an editor.
+            for (var i = 0; i < line.Length; i++)
+            {
+                if (line[i] != '\t' && LineText.IsUnsafe(line[i]))
+                {
+                    throw new InputScriptException(name, lineNumber, $"character {i + 1} is a control character ({LineText.Escape(line.Slice(i, 1))}), which no event takes");
+                }
             }
 
             var count = Tokenize(line, tokens);

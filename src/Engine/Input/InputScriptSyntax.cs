@@ -101,17 +101,6 @@ internal static class InputScriptSyntax
         return written;
     }
 
-    /// <summary>A token quoted in an error message, shortened and with control characters masked, so hostile text cannot flood or garble the one line.</summary>
-    public static string Quote(ReadOnlySpan<char> token)
-    {
-        const int MaxShown = 32;
-        var shown = token.Length > MaxShown ? token[..MaxShown] : token;
-        var chars = new char[shown.Length];
-        for (var i = 0; i < shown.Length; i++)
-        {
-            chars[i] = char.IsControl(shown[i]) || char.IsSurrogate(shown[i]) ? '?' : shown[i];
-        }
-
-        return "'" + new string(chars) + (token.Length > MaxShown ? "...'" : "'");
-    }
+    /// <summary>A token quoted in an error message, shortened and with control characters escaped, so hostile text cannot flood or garble the one line.</summary>
+    public static string Quote(ReadOnlySpan<char> token) => "'" + LineText.Escape(token, 32) + "'";
 }

@@ -14,7 +14,7 @@ public static class PngWriter
             Directory.CreateDirectory(directory);
         }
 
-        using var file = File.Create(path);
+        using var file = Services.RegularFile.OpenWrite(path);
         Write(file, texture);
     }
 

@@ -15,6 +15,12 @@ public class Texture : IDisposable
             throw new ArgumentOutOfRangeException(nameof(width), $"a texture is at least 1 by 1 pixel, not {width} by {height}");
         }
 
+        // In 64 bits: an int product wraps, and a small array drawn as a large one is memory corruption.
+        if ((long)width * height > ScreenLimits.MaxPixels)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"a texture is at most {ScreenLimits.MaxPixels} pixels, not {width} by {height}");
+        }
+
         Width = width;
         Height = height;
         Name = name;

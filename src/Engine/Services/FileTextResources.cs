@@ -1,8 +1,11 @@
 namespace PoseStack.Engine.Services;
 
-/// <summary>Text resources as files under a content folder; "Text/X" is read from "Text/X.txt".</summary>
+/// <summary>Text resources as files under a content folder; "Text/X" is read from "Text/X.txt", a regular file of at most 4 MiB.</summary>
 public sealed class FileTextResources(string root, OperationQueue operations) : ITextResources
 {
+    /// <summary>A text table is kilobytes; anything this large is not one.</summary>
+    public const int MaxBytes = 4 << 20;
+
     public string Root { get; } = root;
 
     public string? Load(string path)
@@ -13,7 +16,21 @@ public sealed class FileTextResources(string root, OperationQueue operations) : 
         }
 
         var file = Path.Combine(Root, path + ".txt");
-        return File.Exists(file) ? File.ReadAllText(file) : null;
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+
+        try
+        {
+            return RegularFile.ReadAllText(file, MaxBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The caller treats it as missing and stays usable; the log says why.
+            Log.Error($"text resource {file}: {RegularFile.Reason(e)}");
+            return null;
+        }
     }
 
     /// <summary>

@@ -2,12 +2,19 @@ using System.Text.Json;
 
 namespace PoseStack.Engine.Services;
 
-/// <summary>Analytics as a local sink: each event is one JSON line in "analytics.jsonl" and one log line.</summary>
+/// <summary>
+/// Analytics as a local sink: each event is one JSON line in "analytics.jsonl" (capped, with one
+/// older file kept) and one log line. A file that cannot be written is reported once; the events go
+/// on reaching the log, and the file is tried again with each of them.
+/// </summary>
 public sealed class JsonLinesAnalytics(string dataDirectory) : IAnalytics
 {
     public const string FileName = "analytics.jsonl";
 
-    public string FilePath { get; } = Path.Combine(dataDirectory, FileName);
+    private readonly CappedTextFile _file = new(Path.Combine(dataDirectory, FileName), keepOpen: false);
+    private bool _failing;
+
+    public string FilePath => _file.Path;
 
     public void GameStarted(int? levelNumber) =>
         Write(new Dictionary<string, object?> { ["event"] = "game_started", ["level"] = levelNumber });
@@ -21,16 +28,20 @@ public sealed class JsonLinesAnalytics(string dataDirectory) : IAnalytics
         Log.Info($"analytics {line}");
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            File.AppendAllText(FilePath, line + "\n");
+            _file.AppendLine(line);
+            if (_failing)
+            {
+                _failing = false;
+                Log.Info($"analytics: {FilePath} is written again");
+            }
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"analytics: cannot write {FilePath}: {e.Message}");
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            Log.Error($"analytics: cannot write {FilePath}: {e.Message}");
+            if (!_failing)
+            {
+                _failing = true;
+                Log.Error($"analytics: cannot write {FilePath}: {RegularFile.Reason(e)}");
+            }
         }
     }
 }

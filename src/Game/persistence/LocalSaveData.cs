@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using PoseStack.Engine;
+using PoseStack.Engine.Services;
 
 namespace KestoLib;
 
@@ -27,8 +28,14 @@ public sealed class LocalSaveData : Behaviour
     public const string PasswordChars = "0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ";
     public const int PasswordCharsLength = 62;
 
-    /// <summary>Appended to the save file's path for the copy of a file that could not be read.</summary>
+    /// <summary>Appended to the save file's path for the copy of a file that a reset or a repair replaced.</summary>
     public const string BadFileSuffix = ".bad";
+
+    /// <summary>
+    /// The largest file the store writes or reads: 64 MiB, far beyond any game's entries, small
+    /// enough to hold in memory. A larger file on disk is damage or hostile, and is read no further.
+    /// </summary>
+    public const int MaxFileBytes = 64 << 20;
 
     private const string TempFileSuffix = ".tmp";
     private const int KeyLength = 16;
@@ -40,8 +47,12 @@ public sealed class LocalSaveData : Behaviour
     private bool m_isFirstOpen;
     private bool m_loaded;
 
-    // Set when the file on disk could not be read: the next write copies it aside before replacing it.
-    private bool m_keepUnreadableFile;
+    // Set when the file on disk could not be read, was reset or repaired: the next write copies it
+    // aside before replacing it, so no launch loses what a file held.
+    private bool m_keepReplacedFile;
+
+    // Set while writes fail, so a failure is reported once and not at every trigger.
+    private bool m_writeFailing;
 
     /// <summary>The one store, or null before <see cref="Create"/>.</summary>
     public static LocalSaveData? instance { get; private set; }
@@ -212,9 +223,10 @@ public sealed class LocalSaveData : Behaviour
         m_update = true;
     }
 
-    /// <summary>Empties the store down to the version entry and writes the file at once.</summary>
+    /// <summary>Empties the store down to the version entry and writes the file at once; the file it replaces is kept as where.bytes.bad.</summary>
     public void Reset()
     {
+        m_keepReplacedFile = true;
         DeleteAll();
         SetString(DATA_VERSION_KEY, DATA_VERSION_VALUE);
         Save();
@@ -239,13 +251,31 @@ public sealed class LocalSaveData : Behaviour
 
         try
         {
-            EncryptAesBase64(records.ToString(), out var iv, out var base64);
+            // Base64 makes four bytes of every three; refused before the work, so the last good file stays.
+            var text = records.ToString();
+            var size = 8L + EncryptPasswordCount + (((Encoding.UTF8.GetByteCount(text) / 16) + 1) * 16 * 4L / 3) + 4;
+            if (size > MaxFileBytes)
+            {
+                throw new IOException($"the entries make a file of about {size} bytes, more than the {MaxFileBytes} the store keeps");
+            }
+
+            EncryptAesBase64(text, out var iv, out var base64);
             WriteFile(Encoding.UTF8.GetBytes(iv), Encoding.UTF8.GetBytes(base64));
             m_update = false;
+            if (m_writeFailing)
+            {
+                m_writeFailing = false;
+                log.Info("LocalSaveData.Save : the file is written again");
+            }
         }
         catch (Exception e)
         {
-            log.Error("LocalSaveData.Save : " + e.Message);
+            // The changed mark stays, so the next trigger tries again; one report covers the failures until then.
+            if (!m_writeFailing)
+            {
+                m_writeFailing = true;
+                log.Error("LocalSaveData.Save : " + RegularFile.Reason(e));
+            }
         }
     }
 
@@ -306,7 +336,7 @@ public sealed class LocalSaveData : Behaviour
         }
     }
 
-    private static byte[] ReadBlock(FileStream stream, string name)
+    private static byte[] ReadBlock(Stream stream, string name)
     {
         Span<byte> prefix = stackalloc byte[4];
         stream.ReadExactly(prefix);
@@ -359,8 +389,13 @@ public sealed class LocalSaveData : Behaviour
         {
             byte[] ivBlock;
             byte[] textBlock;
-            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+            using (var stream = RegularFile.OpenRead(path))
             {
+                if (stream.Length > MaxFileBytes)
+                {
+                    throw new InvalidDataException($"the file is {stream.Length} bytes, more than the {MaxFileBytes} a save can be");
+                }
+
                 log.Info("(1)");
                 log.Info("(2)");
                 ivBlock = ReadBlock(stream, "block 1");
@@ -381,9 +416,13 @@ public sealed class LocalSaveData : Behaviour
                     continue;
                 }
 
+                // A repeated key keeps its last value and the load goes on, so no other entry (the
+                // version above all) is lost; the file as it was is kept aside at the next write.
                 if (!m_dataBox.TryAdd(parts[0], parts[1]))
                 {
-                    throw new InvalidDataException($"the key [{parts[0]}] occurs twice");
+                    m_dataBox[parts[0]] = parts[1];
+                    m_keepReplacedFile = true;
+                    log.Error("LocalSaveData.Load : the key [" + parts[0] + "] occurs twice; its last value is kept");
                 }
 
                 log.Info("Load [" + parts[0] + "]" + parts[1]);
@@ -400,8 +439,8 @@ public sealed class LocalSaveData : Behaviour
         {
             // Start-up goes on with what the store holds; the changed mark stays, so the next trigger
             // writes a good file, and the unreadable one is copied aside first.
-            log.Error("LocalSaveData.Load : " + e.Message);
-            m_keepUnreadableFile = true;
+            log.Error("LocalSaveData.Load : " + RegularFile.Reason(e));
+            m_keepReplacedFile = true;
         }
     }
 
@@ -413,23 +452,17 @@ public sealed class LocalSaveData : Behaviour
         try
         {
             // The old file stays whole until the new one is complete on disk.
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = RegularFile.CreateNew(temp))
             {
                 WriteBlock(stream, iv);
                 WriteBlock(stream, base64);
                 stream.Flush(flushToDisk: true);
             }
 
-            if (m_keepUnreadableFile)
+            if (m_keepReplacedFile)
             {
-                if (File.Exists(path))
-                {
-                    var bad = path + BadFileSuffix;
-                    File.Copy(path, bad, overwrite: true);
-                    Engine.Log.Warning("LocalSaveData : the unreadable save file is kept as " + bad);
-                }
-
-                m_keepUnreadableFile = false;
+                KeepAside(path);
+                m_keepReplacedFile = false;
             }
 
             ReplaceFile(temp, path);
@@ -439,6 +472,48 @@ public sealed class LocalSaveData : Behaviour
             TryDelete(temp);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Copies the file about to be replaced to where.bytes.bad, at most <see cref="MaxFileBytes"/> of
+    /// it: a save linked to an endless device must not fill the disk. A pipe or a device holds no
+    /// save to keep. A copy that fails throws, and the write waits for the next trigger.
+    /// </summary>
+    private void KeepAside(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        var bad = path + BadFileSuffix;
+        FileStream source;
+        try
+        {
+            source = RegularFile.OpenRead(path);
+        }
+        catch (IOException e)
+        {
+            Engine.Log.Warning("LocalSaveData : nothing kept of " + path + ": " + RegularFile.Reason(e));
+            return;
+        }
+
+        using (source)
+        using (var copy = RegularFile.CreateNew(bad))
+        {
+            var buffer = new byte[81920];
+            long left = MaxFileBytes;
+            int read;
+            while (left > 0 && (read = source.Read(buffer, 0, (int)System.Math.Min(buffer.Length, left))) > 0)
+            {
+                copy.Write(buffer, 0, read);
+                left -= read;
+            }
+
+            copy.Flush(flushToDisk: true);
+        }
+
+        Engine.Log.Warning("LocalSaveData : the replaced save file is kept as " + bad);
     }
 
     private void TryDelete(string path)

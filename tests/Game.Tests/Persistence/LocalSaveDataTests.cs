@@ -132,10 +132,11 @@ public sealed class LocalSaveDataTests
     [InlineData("name=Alice\n", "")]
     [InlineData("DVK=2019/01/01\nname=Alice\n", "2019/01/01")]
     [InlineData("DVK=2020/09/07 \nname=Alice\n", "2020/09/07 ")]
-    public void AVersionMismatchResetsTheStoreAndRewritesTheFile(string records, string versionRead)
+    public void AVersionMismatchResetsTheStoreAndKeepsTheReplacedFileAside(string records, string versionRead)
     {
         using var fx = new SaveFixture();
-        fx.PlaceFile(SaveFileFormat.Write(records));
+        var file = SaveFileFormat.Write(records);
+        fx.PlaceFile(file);
 
         var store = LocalSaveData.Create();
 
@@ -144,30 +145,34 @@ public sealed class LocalSaveDataTests
         Assert.Equal("2020/09/07", store.GetString("DVK", ""));
         Assert.Equal(1, fx.CountLog("version error !! Reset(" + versionRead + " : 2020/09/07"));
         Assert.Equal(new Dictionary<string, string> { ["DVK"] = "2020/09/07" }, SaveFileFormat.ReadEntries(fx.FilePath));
-        Assert.False(File.Exists(fx.BadFilePath));
+        Assert.Equal(file, File.ReadAllBytes(fx.BadFilePath));
         Assert.Equal(0, fx.Engine.Log.ErrorCount);
     }
 
-    [Fact]
-    public void AKeyThatOccursTwiceStopsTheLoadKeepingWhatCameBefore()
+    [Theory]
+    [InlineData("name=first\nDVK=2020/09/07\nname=second\nlater=x\n")]
+    [InlineData("DVK=2020/09/07\nname=first\nlater=x\nname=second\nDVK=2020/09/07\n")]
+    public void AKeyThatOccursTwiceKeepsItsLastValueAndLosesNothingElse(string records)
     {
         using var fx = new SaveFixture();
-        var file = SaveFileFormat.Write("DVK=1999/12/31\nname=first\nname=second\nlater=x\n");
+        var file = SaveFileFormat.Write(records);
         fx.PlaceFile(file);
 
         var store = LocalSaveData.Create();
 
-        Assert.Equal(1, fx.Engine.Log.ErrorCount);
-        Assert.Equal("first", store.GetString("name", ""));
-        Assert.False(store.HasKey("later"));
-        // The version check did not run, so nothing was reset or written yet.
-        Assert.Equal("1999/12/31", store.GetString("DVK", ""));
+        Assert.Contains(fx.Engine.Log.RecentEntries(), e => e.Level == LogLevel.Error && e.Message.Contains("occurs twice", StringComparison.Ordinal));
+        Assert.Equal("second", store.GetString("name", ""));
+        Assert.Equal("x", store.GetString("later", ""));
+        Assert.Equal("2020/09/07", store.GetString("DVK", ""));
         Assert.Equal(file, File.ReadAllBytes(fx.FilePath));
 
         fx.LoseFocus();
 
+        // The file as it was is kept, and the rewrite carries every entry with the version, so the next launch keeps them.
         Assert.Equal(file, File.ReadAllBytes(fx.BadFilePath));
-        Assert.Equal("first", SaveFileFormat.ReadEntries(fx.FilePath)["name"]);
+        Assert.Equal(new Dictionary<string, string> { ["DVK"] = "2020/09/07", ["name"] = "second", ["later"] = "x" }, SaveFileFormat.ReadEntries(fx.FilePath));
+        fx.Restart();
+        Assert.Equal("x", LocalSaveData.Create().GetString("later", ""));
     }
 
     [Fact]
@@ -309,6 +314,8 @@ public sealed class LocalSaveDataTests
         using var fx = new SaveFixture();
         var store = LocalSaveData.Create();
         store.SetString("k", "v");
+        store.Save();
+        var replaced = File.ReadAllBytes(fx.FilePath);
         var saves = fx.Saves;
 
         store.Reset();
@@ -316,6 +323,34 @@ public sealed class LocalSaveDataTests
         Assert.Equal(saves + 1, fx.Saves);
         Assert.False(store.HasKey("k"));
         Assert.Equal(new Dictionary<string, string> { ["DVK"] = "2020/09/07" }, SaveFileFormat.ReadEntries(fx.FilePath));
+        Assert.Equal(replaced, File.ReadAllBytes(fx.BadFilePath));
+    }
+
+    [Fact]
+    public void ASaveTooLargeForTheStoreKeepsTheLastGoodFileAndIsReportedOnce()
+    {
+        using var fx = new SaveFixture();
+        var store = LocalSaveData.Create();
+        store.SetString("k", "small");
+        store.Save();
+        var good = File.ReadAllBytes(fx.FilePath);
+
+        store.SetString("big", new string('x', LocalSaveData.MaxFileBytes));
+        fx.LoseFocus();
+        fx.GainFocus();
+        fx.LoseFocus();
+
+        Assert.Equal(good, File.ReadAllBytes(fx.FilePath));
+        var error = Assert.Single(fx.Engine.Log.RecentEntries(), e => e.Level == LogLevel.Error);
+        Assert.Contains("more than the 67108864 the store keeps", error.Message, StringComparison.Ordinal);
+
+        // Logged values are cut: the store's own lines stay readable.
+        Assert.All(fx.Engine.Log.RecentEntries(), e => Assert.True(e.Message.Length < 2 * Logger.MaxMessageLength));
+
+        store.DeleteKey("big");
+        store.Save();
+        Assert.Equal("small", SaveFileFormat.ReadEntries(fx.FilePath)["k"]);
+        Assert.Equal(1, fx.CountLog("LocalSaveData.Save : the file is written again"));
     }
 
     [Theory]

@@ -7,7 +7,7 @@ namespace PoseStack.Game.Tests.Persistence;
 /// <summary>
 /// Damaged save files: the loader must never throw, must log an unreadable file at error level, stay
 /// usable and keep the damaged file as where.bytes.bad. A file that the independent reader can still
-/// read must load without an error.
+/// read must load without an error, and one whose version it resets is kept aside as well.
 /// </summary>
 public sealed class SaveFileFuzzTests
 {
@@ -75,6 +75,10 @@ public sealed class SaveFileFuzzTests
             {
                 Assert.True(store.GetString("DVK", "") == "2020/09/07" && !store.HasKey("name") && !store.HasKey("score"), $"{name}: a version mismatch did not reset");
                 Assert.True(SaveFileFormat.ReadEntries(fx.FilePath).Count == 1, $"{name}: the reset did not rewrite the file");
+
+                // A reset keeps the file it replaced, so a flipped bit in the version costs no data.
+                Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(fx.BadFilePath)), $"{name}: the reset file was not kept aside");
+                return true;
             }
 
             store.SetString("after", "ok");
