@@ -166,12 +166,16 @@ internal sealed class CarefulRound
     /// Drags a limb's handle to hang from its shoulder or hip along the body's own down direction,
     /// turned out a little and folded to a part of its reach: a compact figure topples less.
     /// </summary>
-    private void Tuck(SceneObject handle, SceneObject limbRoot, SceneObject chara, float degreesOut, float reach)
+    private void Tuck(SceneObject handle, SceneObject limbRoot, SceneObject chara, float degreesOut, float reach) =>
+        Drag(handle, handle, () => TuckGoal(handle, limbRoot, chara, degreesOut, reach));
+
+    /// <summary>Where a tucked handle goes: from its shoulder or hip along the body's down direction, turned out, at a part of its reach.</summary>
+    private static Vector3 TuckGoal(SceneObject handle, SceneObject limbRoot, SceneObject chara, float degreesOut, float reach)
     {
         var limiter = handle.FindChild("Grab")!.GetBehaviour<IKSpriteObj>()!;
         var angle = degreesOut * (MathF.PI / 180f);
         var offset = new Vector3(MathF.Sin(angle), -MathF.Cos(angle), 0f) * (limiter.LimitDis * reach);
-        Drag(handle, handle, () => limbRoot.Transform.Position + Vector3.Transform(offset, chara.Transform.Rotation));
+        return limbRoot.Transform.Position + Vector3.Transform(offset, chara.Transform.Rotation);
     }
 
     /// <summary>
@@ -278,10 +282,7 @@ internal sealed class CarefulRound
             Tap(Key.Tab);
         }
 
-        var limiter = handle.FindChild("Grab")!.GetBehaviour<IKSpriteObj>()!;
-        var angle = degreesOut * (MathF.PI / 180f);
-        var offset = new Vector3(MathF.Sin(angle), -MathF.Cos(angle), 0f) * (limiter.LimitDis * reach);
-        var goal = limbRoot.Transform.Position + Vector3.Transform(offset, chara.Transform.Rotation);
+        var goal = TuckGoal(handle, limbRoot, chara, degreesOut, reach);
         for (var i = 0; i < MaxKeyFrames; i++)
         {
             var at = handle.Transform.Position;
