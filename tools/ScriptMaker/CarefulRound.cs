@@ -48,8 +48,12 @@ internal sealed class CarefulRound
         _engine = engine;
         _scripting = scripting;
         _keyboard = keyboard;
-        // Where a script's pointer starts (its top-left corner), so a keyboard round writes no pointer line.
-        _mouse = new Vector2(0f, engine.Input.FlipRow(0f));
+        // A keyboard round leaves the pointer where a script's pointer starts (its top-left
+        // corner), so it writes no pointer line at all.
+        if (keyboard)
+        {
+            _mouse = new Vector2(0f, engine.Input.FlipRow(0f));
+        }
     }
 
     public bool Won { get; private set; }
