@@ -79,6 +79,52 @@ public class DeviceInputTests
     }
 
     [Fact]
+    public void EitherShiftOrAltKeyCountsAsTheOneEngineKey()
+    {
+        var devices = new DeviceInput(mouseAsTouch: false);
+
+        Frame(devices, Mouse(0, 0), new KeyboardState(Keys.RightShift, Keys.RightAlt));
+        Assert.True(_input.GetKeyDown(Key.Shift) && _input.GetKeyDown(Key.Alt));
+
+        // Passing from one key of the pair to the other is no new press.
+        Frame(devices, Mouse(0, 0), new KeyboardState(Keys.LeftShift, Keys.LeftAlt));
+        Assert.False(_input.GetKeyDown(Key.Shift) || _input.GetKeyDown(Key.Alt));
+        Assert.True(_input.GetKey(Key.Shift) && _input.GetKey(Key.Alt));
+
+        Frame(devices, Mouse(0, 0));
+        Assert.False(_input.GetKey(Key.Shift) || _input.GetKey(Key.Alt));
+    }
+
+    [Fact]
+    public void GamepadButtonsGoDownOnceAndTheSticksCountUp()
+    {
+        var devices = new DeviceInput(mouseAsTouch: false);
+        var pad = new GamePadState(
+            new GamePadThumbSticks(new XnaVector2(0.5f, 0.25f), new XnaVector2(-1f, 0f)),
+            default,
+            new GamePadButtons(Buttons.A | Buttons.RightShoulder),
+            default);
+
+        _input.BeginFrame();
+        devices.FillGamepad(_input, pad);
+        Assert.True(_input.GetButtonDown(GamepadButton.A) && _input.GetButtonDown(GamepadButton.RightShoulder));
+        Assert.False(_input.GetButton(GamepadButton.LeftShoulder));
+        Assert.Equal(new NumericsVector2(0.5f, 0.25f), _input.LeftStick);
+        Assert.Equal(new NumericsVector2(-1f, 0f), _input.RightStick);
+
+        _input.BeginFrame();
+        devices.FillGamepad(_input, pad);
+        Assert.False(_input.GetButtonDown(GamepadButton.A));
+        Assert.True(_input.GetButton(GamepadButton.A));
+
+        // A pad unplugged reads as all released and centred.
+        _input.BeginFrame();
+        devices.FillGamepad(_input, default);
+        Assert.False(_input.GetButton(GamepadButton.A) || _input.GetButton(GamepadButton.RightShoulder));
+        Assert.Equal(NumericsVector2.Zero, _input.LeftStick);
+    }
+
+    [Fact]
     public void EveryEngineKeyHasItsOwnDeviceKey()
     {
         var seen = new HashSet<Keys>();
