@@ -86,7 +86,6 @@ internal sealed class AutoplayRound : IDisposable
         {
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var started = Stopwatch.GetTimestamp();
-            Engine.Input.BeginFrame();
             Engine.RunFrame(Frame);
             var elapsed = Stopwatch.GetElapsedTime(started);
             FrameBytes.Add(GC.GetAllocatedBytesForCurrentThread() - bytes);

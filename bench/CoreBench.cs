@@ -53,7 +53,6 @@ public sealed class CoreBench : IBenchGroup
     {
         for (var i = 0; i < frames; i++)
         {
-            engine.Input.BeginFrame();
             engine.RunFrame(Frame);
         }
     }

@@ -105,7 +105,7 @@ public sealed class InputBench : IBenchGroup
     /// <summary>The platform's report for one frame: four fingers circling in different places.</summary>
     private static void FillTouches(PlatformInput input, int frame, TouchPhase phase)
     {
-        input.BeginFrame();
+        input.EndFrame();
         var angle = frame * 0.05f;
         for (var f = 0; f < Fingers; f++)
         {

@@ -3,6 +3,7 @@ using System.Numerics;
 using PoseStack.Engine;
 using PoseStack.Engine.Physics;
 using PoseStack.Engine.Rendering;
+using PoseStack.Game.Content;
 
 namespace PoseStack.Bench;
 
@@ -25,6 +26,8 @@ public sealed class PhysicsBench : IBenchGroup
             LogToFile = false,
             LogToConsole = false,
         });
+        // The game's tuning: the figures measured here are the round's.
+        engine.Physics.Settings = GamePhysics.Settings;
         engine.Scenes.Register("Bench", _ => { });
         engine.Scenes.LoadNow("Bench");
 

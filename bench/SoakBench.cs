@@ -40,12 +40,12 @@ public sealed class SoakBench : IBenchGroup
                 frames += r.Frames;
             }
 
-            const double MiB = 1024.0 * 1024.0;
+            const double mib = 1024.0 * 1024.0;
             report.Figure("rounds_won", wins, "rounds");
-            report.Figure("managed.first", rounds[0].ManagedBytes / MiB, "MiB");
-            report.Figure("managed.last", rounds[^1].ManagedBytes / MiB, "MiB");
-            report.Figure("managed.max", most / MiB, "MiB");
-            report.Figure("managed.bound", (rounds[0].ManagedBytes + AutoplaySoak.MemoryBound) / MiB, "MiB");
+            report.Figure("managed.first", rounds[0].ManagedBytes / mib, "MiB");
+            report.Figure("managed.last", rounds[^1].ManagedBytes / mib, "MiB");
+            report.Figure("managed.max", most / mib, "MiB");
+            report.Figure("managed.bound", (rounds[0].ManagedBytes + AutoplaySoak.MemoryBound) / mib, "MiB");
             report.Figure("textures.first", rounds[0].Textures, "textures");
             report.Figure("textures.min", fewestTextures, "textures");
             report.Figure("textures.max", mostTextures, "textures");

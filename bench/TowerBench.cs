@@ -48,6 +48,7 @@ public sealed class TowerBench : IBenchGroup
         });
         GameLayers.Define();
         GameLayers.SetCollisions(engine.Physics);
+        engine.Physics.Settings = GamePhysics.Settings;
         engine.Scenes.Register("Tower", _ =>
         {
             var floor = new SceneObject("Floor") { Layer = GameLayers.Floor };

@@ -78,7 +78,6 @@ public sealed class UiBench : IBenchGroup
                 }
             }
 
-            engine.Input.BeginFrame();
             engine.RunFrame(1f / 60f);
             frame++;
         }

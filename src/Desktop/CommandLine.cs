@@ -24,7 +24,7 @@ public static class CommandLine
     private static readonly Option<string> Language = Valued("--language", "NAME", "device language (English, Japanese, or any other name)", LanguageName);
     private static readonly Option<bool> Touch = Flag("--touch", "report a handheld: touches drive the game, the mouse acts as finger 0");
     private static readonly Option<string> Screenshot = Text("--screenshot", "FILE", "write the last frame as PNG on exit");
-    private static readonly Option<bool> DumpHierarchy = Flag("--dump-hierarchy", "print the scene object tree on exit");
+    private static readonly Option<bool> DumpHierarchy = Flag("--dump-hierarchy", "print the scene object tree and a hash of the physics bodies' poses on exit");
 
     /// <summary>Every option, in the order the help lists them.</summary>
     private static readonly Option[] Options =

@@ -1,11 +1,14 @@
+using System.Globalization;
 using System.Text;
 using PoseStack.Engine;
+using PoseStack.Engine.Physics;
 
 namespace PoseStack.Desktop;
 
 /// <summary>
 /// Writes the loaded scenes as an indented tree, one object a line: its name, then its behaviours'
-/// type names in brackets. The persistent scene comes first, then the active scene.
+/// type names in brackets. The persistent scene comes first, then the active scene; a line on the
+/// physics bodies can follow.
 /// </summary>
 public static class HierarchyDump
 {
@@ -16,6 +19,10 @@ public static class HierarchyDump
         WriteScene(scenes.PersistentScene, output);
         WriteScene(scenes.ActiveScene, output);
     }
+
+    /// <summary>One closing line that two runs can compare: how many physics bodies there are and a hash of their poses.</summary>
+    public static void WritePhysics(PhysicsWorld2D physics, TextWriter output) =>
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"physics: {physics.BodyCount} bodies, pose hash {physics.ComputePoseHash():x16}"));
 
     public static void WriteScene(Scene scene, TextWriter output)
     {

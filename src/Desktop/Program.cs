@@ -102,6 +102,7 @@ public static class Program
             if (options.DumpHierarchy)
             {
                 HierarchyDump.Write(engine.Scenes, stdout);
+                HierarchyDump.WritePhysics(engine.Physics, stdout);
             }
 
             engine.Shutdown();

@@ -105,20 +105,20 @@ public class DeviceInputTests
             new GamePadButtons(Buttons.A | Buttons.RightShoulder),
             default);
 
-        _input.BeginFrame();
+        _input.EndFrame();
         devices.FillGamepad(_input, pad);
         Assert.True(_input.GetButtonDown(GamepadButton.A) && _input.GetButtonDown(GamepadButton.RightShoulder));
         Assert.False(_input.GetButton(GamepadButton.LeftShoulder));
         Assert.Equal(new NumericsVector2(0.5f, 0.25f), _input.LeftStick);
         Assert.Equal(new NumericsVector2(-1f, 0f), _input.RightStick);
 
-        _input.BeginFrame();
+        _input.EndFrame();
         devices.FillGamepad(_input, pad);
         Assert.False(_input.GetButtonDown(GamepadButton.A));
         Assert.True(_input.GetButton(GamepadButton.A));
 
         // A pad unplugged reads as all released and centred.
-        _input.BeginFrame();
+        _input.EndFrame();
         devices.FillGamepad(_input, default);
         Assert.False(_input.GetButton(GamepadButton.A) || _input.GetButton(GamepadButton.RightShoulder));
         Assert.Equal(NumericsVector2.Zero, _input.LeftStick);
@@ -225,13 +225,13 @@ public class DeviceInputTests
 
     private void Frame(DeviceInput devices, MouseState mouse, KeyboardState keys = default)
     {
-        _input.BeginFrame();
+        _input.EndFrame();
         devices.Fill(_input, mouse, keys, default, touchScreen: false);
     }
 
     private void Touch(DeviceInput devices, params TouchLocation[] touches)
     {
-        _input.BeginFrame();
+        _input.EndFrame();
         devices.Fill(_input, Mouse(0, 0, left: Down), default, new TouchCollection(touches), touchScreen: true);
     }
 }

@@ -10,7 +10,7 @@ namespace PoseStack.Desktop.Tests;
 /// </summary>
 internal static class DisplayServer
 {
-    private static readonly Lock s_gate = new();
+    private static readonly Lock Gate = new();
     private static bool s_tried;
     private static string? s_display;
     private static string? s_failure;
@@ -22,7 +22,7 @@ internal static class DisplayServer
     /// <summary>Null when a display is at hand (starting one if need be), else why there is none.</summary>
     public static string? Unavailable()
     {
-        lock (s_gate)
+        lock (Gate)
         {
             if (!s_tried)
             {

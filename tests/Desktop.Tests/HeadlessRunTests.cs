@@ -86,7 +86,11 @@ public class HeadlessRunTests
         var persistent = Array.IndexOf(lines, "scene DontDestroyOnLoad");
         var active = Array.IndexOf(lines, $"scene {expectedScene}");
         Assert.True(persistent >= 0 && active > persistent, stdout.ToString());
-        Assert.All(lines, l => Assert.True(l.Length == 0 || l.StartsWith("scene ", StringComparison.Ordinal) || l.StartsWith("  ", StringComparison.Ordinal), l));
+        Assert.All(lines[..^2], l => Assert.True(l.StartsWith("scene ", StringComparison.Ordinal) || l.StartsWith("  ", StringComparison.Ordinal), l));
+
+        // The tree ends with the line that two runs compare for determinism.
+        Assert.Matches(@"^physics: \d+ bodies, pose hash [0-9a-f]{16}$", lines[^2]);
+        Assert.Equal("", lines[^1]);
 
         // The run's log went to the data folder given.
         var log = File.ReadAllText(Path.Combine(data, "posestack.log"));

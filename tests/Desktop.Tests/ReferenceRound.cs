@@ -99,7 +99,6 @@ internal sealed class ReferenceRound : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            _engine.Input.BeginFrame();
             _engine.RunFrame(HeadlessHost.FrameSeconds);
         }
     }
@@ -124,7 +123,6 @@ internal sealed class ReferenceRound : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            _engine.Input.BeginFrame();
             _engine.Input.MousePosition = new Vector2(at.X, Row(at.Y));
             _engine.Input.SetMouseButton(0, wentDown: held && !_held, wentUp: !held && _held, held);
             _held = held;

@@ -1,5 +1,8 @@
 using System.Collections;
+using System.Numerics;
 using PoseStack.Engine;
+using PoseStack.Engine.Tests.UI;
+using PoseStack.Engine.UI;
 
 namespace PoseStack.Engine.Tests;
 
@@ -80,5 +83,43 @@ public class FrameOrderTests
         engine.RunFrames(1);
         Assert.Equal(["destroyed"], journal);
         Assert.Equal(0, engine.Scenes.ActiveScene.RootCount);
+    }
+
+    /// <summary>An element that writes the presses it takes into the journal.</summary>
+    private sealed class PressTaker : Behaviour, IPointerPressHandler
+    {
+        public List<string> Journal = null!;
+
+        public void OnPointerDown(PointerEventData pointer) => Journal.Add("pointer");
+
+        public void OnPointerUp(PointerEventData pointer)
+        {
+        }
+
+        public void OnPointerClick(PointerEventData pointer)
+        {
+        }
+    }
+
+    [Fact]
+    public void PointersReachTheCanvasesAfterTheEveryFrameCallsWhateverWasMadeFirst()
+    {
+        using var engine = TestEngines.WithScene();
+        var journal = new List<string>();
+
+        // The canvas is made before the recorder, so routing from a behaviour's every-frame call
+        // would come first; its own phase puts it after every every-frame call.
+        var canvas = UiScenes.Canvas();
+        var element = UiScenes.Element<Image>(canvas.SceneObject, "element", Vector2.Zero, new Vector2(400f, 400f));
+        element.SceneObject.AddBehaviour(new PressTaker { Journal = journal });
+        new SceneObject("r").AddBehaviour(new Recorder { Journal = journal });
+        engine.RunFrames(2, 0.02f);
+        journal.Clear();
+
+        engine.Input.MousePosition = new Vector2(270f, 480f);
+        engine.Input.SetMouseButton(0, wentDown: true, wentUp: false, held: true);
+        engine.RunFrame(0.02f);
+
+        Assert.Equal(["physics", "routine-fixed", "every", "pointer", "after", "gui", "routine-end-of-frame"], journal);
     }
 }

@@ -19,7 +19,7 @@ public class InputRecorderTests
         var frame = 0;
         void Frame(Action<PlatformInput> fill)
         {
-            input.BeginFrame();
+            input.EndFrame();
             fill(input);
             recorder.Record(input, ++frame);
         }
@@ -82,7 +82,7 @@ public class InputRecorderTests
             var input = new PlatformInput { ScreenWidth = Width, ScreenHeight = Height };
             for (var frame = 1; frame <= frames; frame++)
             {
-                input.BeginFrame();
+                input.EndFrame();
                 host.Fill(input, frame);
                 recorder.Record(input, frame);
                 host.AssertFaithful(input, frame);
@@ -95,7 +95,7 @@ public class InputRecorderTests
         var replay = new PlatformInput { ScreenWidth = Width, ScreenHeight = Height };
         for (var frame = 1; frame <= frames; frame++)
         {
-            replay.BeginFrame();
+            replay.EndFrame();
             player.Apply(replay, frame);
             Assert.Equal(live[frame - 1], Describe(replay, frame));
         }
@@ -127,7 +127,7 @@ public class InputRecorderTests
         long allocated = 0;
         for (var f = 1; f <= 600; f++)
         {
-            input.BeginFrame();
+            input.EndFrame();
             var before = GC.GetAllocatedBytesForCurrentThread();
             player.Apply(input, f);
             recorder.Record(input, f);

@@ -103,7 +103,7 @@ public class InputScriptFuzzTests
             }
 
             last = e.Frame;
-            input.BeginFrame();
+            input.EndFrame();
             player.Apply(input, last);
             Assert.True(float.IsFinite(input.MousePosition.X) && float.IsFinite(input.MousePosition.Y));
             foreach (var t in input.Touches)

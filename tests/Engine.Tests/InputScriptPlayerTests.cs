@@ -7,7 +7,7 @@ public class InputScriptPlayerTests
 {
     private static PlatformInput Play(InputScriptPlayer player, PlatformInput input, long frame)
     {
-        input.BeginFrame();
+        input.EndFrame();
         player.Apply(input, frame);
         return input;
     }
@@ -126,7 +126,6 @@ public class InputScriptPlayerTests
         var seen = new List<(bool Focused, bool Held, Vector2 Mouse, bool Quit)>();
         while (!player.IsFinished)
         {
-            engine.Input.BeginFrame();
             player.Apply(engine.Input, engine.Time.FrameCount + 1);
             engine.RunFrame(TestEngines.Frame);
             seen.Add((engine.IsFocused, engine.Input.GetMouseButton(0), engine.Input.MousePosition, engine.QuitRequested));

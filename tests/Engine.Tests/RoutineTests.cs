@@ -41,8 +41,20 @@ public class RoutineTests
         Assert.Equal(["start"], log);
     }
 
+    /// <summary>A body that can be run again after a reset, as a reused routine's body is.</summary>
+    private sealed class FramesBody(int frames) : IEnumerator
+    {
+        private int _left;
+
+        public object? Current => null;
+
+        public bool MoveNext() => _left-- > 0;
+
+        public void Reset() => _left = frames;
+    }
+
     [Fact]
-    public void AReusedRoutineObjectRunsAgainOnlyOnceItHasFinishedAndLeftTheScheduler()
+    public void AReusedRoutineRecordRunsAgainOnlyOnceItHasFinishedAndLeftTheScheduler()
     {
         var (engine, host) = Setup();
         using var _ = engine;
@@ -51,21 +63,22 @@ public class RoutineTests
 
         var first = host.StartRoutine(Record(log, new WaitForSeconds(0.05f)), ref slot);
         Assert.NotNull(first);
-        Assert.Same(first, slot);
+        Assert.Equal(first, slot);
 
         // Still running: a second start gets a routine of its own, kept in the slot from then on.
         var second = host.StartRoutine(Record(log, NextFrame), ref slot);
-        Assert.NotSame(first, second);
-        Assert.Same(second, slot);
+        Assert.NotEqual(first, second);
+        Assert.Equal(second, slot);
+        Assert.True(first!.Value.IsRunning);
         engine.RunFrames(10);
-        Assert.False(first!.IsRunning);
-        Assert.False(second!.IsRunning);
+        Assert.False(first.Value.IsRunning);
+        Assert.False(second!.Value.IsRunning);
         Assert.Equal(["start", "start", "after 0", "after 0"], log);
 
-        // Finished and out of the wait lists: the same object runs the next body, with the same waits.
+        // Finished and out of the wait lists: the record runs the next body, with the same waits.
         log.Clear();
         var third = host.StartRoutine(Record(log, NextFrame, new WaitForSeconds(0.05f)), ref slot);
-        Assert.Same(second, third);
+        Assert.Equal(third, slot);
         Assert.Equal(["start"], log);
         engine.RunFrames(1);
         Assert.Equal(["start", "after 0"], log);
@@ -73,15 +86,105 @@ public class RoutineTests
         Assert.Equal(["start", "after 0"], log);
         engine.RunFrames(10);
         Assert.Equal(["start", "after 0", "after 1"], log);
+    }
 
-        // Stopped but not yet walked out of its wait list, it is not reused until it has been.
-        var fourth = host.StartRoutine(Record(log, NextFrame), ref slot);
-        Assert.Same(second, fourth);
-        host.StopRoutine(fourth);
-        Assert.NotSame(fourth, host.StartRoutine(Record(log, NextFrame), ref slot));
+    [Fact]
+    public void RestartingAReusedRoutineAllocatesNothing()
+    {
+        var (engine, host) = Setup();
+        using var _ = engine;
+        var body = new FramesBody(1);
+        body.Reset();
+        Routine? slot = null;
+        host.StartRoutine(body, ref slot);
         engine.RunFrames(2);
-        var fifth = slot;
-        Assert.Same(fifth, host.StartRoutine(Record(log, NextFrame), ref slot));
+
+        // The first restart runs this path for the first time, which may allocate in the runtime.
+        body.Reset();
+        host.StartRoutine(body, ref slot);
+        engine.RunFrames(2);
+        body.Reset();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = host.StartRoutine(body, ref slot);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(again!.Value.IsRunning);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void AStaleHandleOfAReusedRoutineNeitherStopsNorSeesTheRunThatNowLivesThere()
+    {
+        var (engine, host) = Setup();
+        using var _ = engine;
+        var log = new List<string>();
+        Routine? slot = null;
+        var stale = host.StartRoutine(Record(log, NextFrame), ref slot);
+        engine.RunFrames(2);
+        var current = host.StartRoutine(Record(log, NextFrame, NextFrame, NextFrame), ref slot);
+        Assert.Equal(current, slot);
+        Assert.NotEqual(stale, current);
+
+        // The stale handle names a run that has ended, though its record runs again.
+        Assert.False(stale!.Value.IsRunning);
+        host.StopRoutine(stale);
+        stale.Value.Stop();
+        Assert.True(current!.Value.IsRunning);
+
+        // Waiting on the stale handle ends at once; waiting on the current one lasts until it ends.
+        var waits = new List<string>();
+        IEnumerator Wait(Routine awaited, string name)
+        {
+            yield return awaited;
+            waits.Add(name);
+        }
+
+        host.StartRoutine(Wait(stale.Value, "stale"));
+        host.StartRoutine(Wait(current.Value, "current"));
+        engine.RunFrames(1);
+        Assert.Equal(["stale"], waits);
+        engine.RunFrames(4);
+        Assert.Equal(["stale", "current"], waits);
+        Assert.Equal(["start", "after 0", "start", "after 0", "after 1", "after 2"], log);
+    }
+
+    [Fact]
+    public void AnEmptyHandleIsNoRoutine()
+    {
+        var (engine, host) = Setup();
+        using var _ = engine;
+        var log = new List<string>();
+        Routine empty = default;
+
+        Assert.False(empty.IsRunning);
+        empty.Stop();
+        host.StopRoutine(empty);
+        host.StartRoutine(Record(log, empty));
+        engine.RunFrames(1);
+
+        Assert.Equal(["start", "after 0"], log);
+        Assert.Throws<InvalidOperationException>(() => empty.Owner);
+    }
+
+    [Fact]
+    public void AStoppedRoutineIsNotReusedUntilItHasLeftItsWaitList()
+    {
+        var (engine, host) = Setup();
+        using var _ = engine;
+        var log = new List<string>();
+        Routine? slot = null;
+        var stopped = host.StartRoutine(Record(log, NextFrame), ref slot);
+        host.StopRoutine(stopped);
+
+        // Still in the frame wait list: a new record, so the stopped run cannot come back to life.
+        var next = host.StartRoutine(Record(log, NextFrame, NextFrame), ref slot);
+        Assert.False(stopped!.Value.IsRunning);
+        Assert.True(next!.Value.IsRunning);
+        engine.RunFrames(1);
+        Assert.Equal(["start", "start", "after 0"], log);
+        Assert.True(next.Value.IsRunning);
+        engine.RunFrames(1);
+        Assert.False(next.Value.IsRunning);
     }
 
     [Fact]
@@ -97,7 +200,7 @@ public class RoutineTests
         Assert.Equal(["start", "after 0"], log);
         engine.RunFrames(1);
         Assert.Equal(["start", "after 0", "after 1"], log);
-        Assert.False(handle!.IsRunning);
+        Assert.False(handle!.Value.IsRunning);
     }
 
     [Fact]
@@ -206,7 +309,7 @@ public class RoutineTests
         self = host.StartRoutine(Body());
         engine.RunFrames(10);
         Assert.Equal(3, steps);
-        Assert.False(self!.IsRunning);
+        Assert.False(self!.Value.IsRunning);
     }
 
     [Fact]
@@ -221,7 +324,7 @@ public class RoutineTests
         engine.RunFrames(3);
 
         Assert.Equal(["start"], log);
-        Assert.False(handle!.IsRunning);
+        Assert.False(handle!.Value.IsRunning);
     }
 
     [Fact]
@@ -293,5 +396,131 @@ public class RoutineTests
         Assert.True(operation.IsDone);
         Assert.Equal("B", engine.Scenes.ActiveScene.Name);
         Assert.Equal(["start", "after 0"], log);
+    }
+
+    [Fact]
+    public void ARoutineStartedFromARoutineRunsItsFirstStepAtOnceAndItsNextInTheNextFrame()
+    {
+        var (engine, host) = Setup();
+        using var _ = engine;
+        var log = new List<string>();
+
+        IEnumerator Parent()
+        {
+            yield return null;
+            log.Add($"parent {engine.Time.FrameCount}");
+            host.StartRoutine(Child());
+            log.Add("parent after start");
+        }
+
+        IEnumerator Child()
+        {
+            log.Add($"child {engine.Time.FrameCount}");
+            yield return null;
+            log.Add($"child {engine.Time.FrameCount}");
+        }
+
+        host.StartRoutine(Parent());
+        engine.RunFrames(3);
+
+        // The child queued while the frame waits were being walked waits for the next walk.
+        Assert.Equal(["parent 1", "child 1", "parent after start", "child 2"], log);
+    }
+
+    [Fact]
+    public void ARoutineStoppingAnotherKeepsItFromSteppingEvenLaterInTheSamePass()
+    {
+        var (engine, host) = Setup();
+        using var _ = engine;
+        var log = new List<string>();
+        Routine? later = null;
+
+        IEnumerator Stopper()
+        {
+            yield return null;
+            host.StopRoutine(later);
+            log.Add("stopped");
+        }
+
+        host.StartRoutine(Stopper());
+        later = host.StartRoutine(Record(log, NextFrame, NextFrame));
+        engine.RunFrames(3);
+
+        Assert.Equal(["start", "stopped"], log);
+        Assert.False(later!.Value.IsRunning);
+    }
+
+    [Fact]
+    public void ARoutineDestroyingItsOwnerRunsNoFurther()
+    {
+        var (engine, host) = Setup();
+        using var _ = engine;
+        var log = new List<string>();
+
+        IEnumerator Body()
+        {
+            yield return null;
+            host.SceneObject.Destroy();
+            log.Add("destroyed owner");
+            yield return null;
+            log.Add("after");
+        }
+
+        var handle = host.StartRoutine(Body());
+        engine.RunFrames(3);
+
+        // The step that destroyed the owner finishes; the routine never resumes.
+        Assert.Equal(["destroyed owner"], log);
+        Assert.False(handle!.Value.IsRunning);
+    }
+
+    private sealed class Leaver : Behaviour
+    {
+        public Host Other = null!;
+        public Routine? OthersRoutine;
+        public List<string> Log = null!;
+
+        protected override void OnDestroyed()
+        {
+            Other.StopRoutine(OthersRoutine);
+            Other.StartRoutine(Body(this));
+            try
+            {
+                StartRoutine(Body(this));
+            }
+            catch (InvalidOperationException)
+            {
+                Log.Add("own start refused");
+            }
+        }
+
+        private static IEnumerator Body(Leaver leaver)
+        {
+            leaver.Log.Add($"started {leaver.Engine.Time.FrameCount}");
+            yield return null;
+            leaver.Log.Add($"resumed {leaver.Engine.Time.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void ADestroyedCallStartsAndStopsOthersRoutinesButCannotStartItsOwn()
+    {
+        var (engine, host) = Setup();
+        using var _ = engine;
+        var log = new List<string>();
+        var leaverObject = new SceneObject("leaver");
+        var leaver = leaverObject.AddBehaviour(new Leaver { Other = host, Log = log });
+        leaver.OthersRoutine = host.StartRoutine(Record(log, NextFrame, NextFrame, NextFrame));
+        var ownRoutine = leaver.StartRoutine(Record(log, NextFrame, NextFrame, NextFrame));
+        engine.RunFrames(1);
+
+        leaverObject.Destroy();
+        engine.RunFrames(3);
+
+        // The destroyed one's own routine stops at once; the other's steps once more in frame 2 and
+        // stops on the destroyed call at that frame's end; the routine started there resumes in frame 3.
+        Assert.Equal(["start", "start", "after 0", "after 0", "after 1", "started 2", "own start refused", "resumed 3"], log);
+        Assert.False(ownRoutine!.Value.IsRunning);
+        Assert.False(leaver.OthersRoutine!.Value.IsRunning);
     }
 }

@@ -26,7 +26,6 @@ internal static class TestEngines
     {
         for (var i = 0; i < count; i++)
         {
-            engine.Input.BeginFrame();
             engine.RunFrame(dt);
         }
     }

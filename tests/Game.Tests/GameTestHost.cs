@@ -64,7 +64,6 @@ public sealed class GameTestHost : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            Input.BeginFrame();
             ApplyNextFrame();
             Engine.RunFrame(dt);
         }
@@ -73,7 +72,6 @@ public sealed class GameTestHost : IDisposable
     /// <summary>Runs one frame on a script's input for it, as a host replaying the script does.</summary>
     public void Step(InputScriptPlayer script)
     {
-        Input.BeginFrame();
         ApplyNextFrame();
         script.Apply(Input, Engine.Time.FrameCount + 1);
         Engine.RunFrame(Frame);

@@ -44,10 +44,10 @@ public static class HeadlessHost
     /// </summary>
     public static void RunFrame(GameEngine engine, InputScripting? scripting, Action<PlatformInput>? fill = null)
     {
-        engine.Input.BeginFrame();
         fill?.Invoke(engine.Input);
         scripting?.Apply(engine);
+        var screenshot = Screenshots.Requested(engine);
         engine.RunFrame(FrameSeconds);
-        Screenshots.TakeOnF12(engine);
+        Screenshots.TakeOnF12(engine, screenshot);
     }
 }

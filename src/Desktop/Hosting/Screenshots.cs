@@ -14,10 +14,13 @@ public static class Screenshots
     // Per engine: whether the last F12 screenshot failed, so a key held on a full disk logs one error, not one a frame.
     private static readonly ConditionalWeakTable<GameEngine, StrongBox<bool>> Failing = new();
 
-    /// <summary>Call after a frame has run: saves that frame when F12 went down in it, and logs where.</summary>
-    public static void TakeOnF12(GameEngine engine)
+    /// <summary>Whether F12 went down in the input the host filled for the next frame; read before the frame runs, since the frame ends its input.</summary>
+    public static bool Requested(GameEngine engine) => engine.Input.GetKeyDown(Key.F12);
+
+    /// <summary>Call after a frame has run, with <see cref="Requested"/> of its input: saves that frame when F12 went down in it, and logs where.</summary>
+    public static void TakeOnF12(GameEngine engine, bool requested)
     {
-        if (!engine.Input.GetKeyDown(Key.F12))
+        if (!requested)
         {
             return;
         }

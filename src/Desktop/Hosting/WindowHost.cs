@@ -167,7 +167,6 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         TrackWindowSize();
 
         var input = _engine.Input;
-        input.BeginFrame();
         if (_focusChange is bool focused)
         {
             input.FocusChange = focused;
@@ -211,12 +210,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _scripting?.Apply(_engine);
 
         _vibration.Update(gameTime.TotalGameTime);
+        var screenshot = Screenshots.Requested(_engine);
         // Each update is one fixed step. Its length in ticks, turned into seconds, is a hair short of
         // 1/60 s, so taken from the framework the frames drifted from the headless host's: a replayed
         // script left the logo a frame later and played a different round.
         _engine.RunFrame(1f / _frameRate);
         Frames++;
-        Screenshots.TakeOnF12(_engine);
+        Screenshots.TakeOnF12(_engine, screenshot);
         // The last frame is still drawn and presented before the window closes (see EndDraw).
         _lastFrameRun = _engine.QuitRequested || (_maxFrames is int max && Frames >= max) || _until is { Reached: true };
         base.Update(gameTime);
@@ -335,9 +335,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     /// <summary>Whether a window there would show enough of itself on the main display to be grabbed and moved.</summary>
     private static bool OnDisplay(int x, int y, int width, int height)
     {
-        const int Visible = 64;
+        const int visible = 64;
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        return x + width >= Visible && y >= 0 && x <= display.Width - Visible && y <= display.Height - Visible;
+        return x + width >= visible && y >= 0 && x <= display.Width - visible && y <= display.Height - visible;
     }
 
     /// <summary>

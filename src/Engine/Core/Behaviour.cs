@@ -85,8 +85,8 @@ public abstract class Behaviour
     /// Starts a step routine as <see cref="StartRoutine(IEnumerator)"/> does, on the routine object
     /// kept in <paramref name="reuse"/> when that one has finished (or was stopped) and left the
     /// scheduler, else on a new one that is kept there: a routine started over and over (with a
-    /// reusable body) then allocates nothing. The result is the same as that of StartRoutine. Only
-    /// for routines nothing waits on: a waiter would see the reused object running again.
+    /// reusable body) then allocates nothing. The result is the same as that of StartRoutine. Each
+    /// start is a new run: handles of earlier runs read as finished and stopping them does nothing.
     /// </summary>
     public Routine? StartRoutine(IEnumerator routine, ref Routine? reuse)
     {
@@ -98,12 +98,12 @@ public abstract class Behaviour
         return Engine.Scheduler.StartRoutine(this, routine, ref reuse);
     }
 
-    /// <summary>Stops a routine of this behaviour; a stopped or finished one is ignored.</summary>
+    /// <summary>Stops a routine of this behaviour; a stopped, finished or stale one is ignored.</summary>
     public void StopRoutine(Routine? routine)
     {
-        if (routine is not null && routine.Owner == this)
+        if (routine is { IsRunning: true } r && r.Owner == this)
         {
-            routine.Stop();
+            r.Stop();
         }
     }
 

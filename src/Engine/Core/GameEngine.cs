@@ -1,18 +1,24 @@
 using PoseStack.Engine.Input;
 using PoseStack.Engine.Physics;
 using PoseStack.Engine.Rendering;
+using PoseStack.Engine.UI;
 
 namespace PoseStack.Engine;
 
 /// <summary>
 /// One running game: clock, random source, log, scenes, behaviours, physics, rendering, input and
-/// services, and the order in which a frame runs them. The most recently created engine is
-/// <see cref="Current"/>, which static helpers and new scene objects use.
+/// services, layer and tag names, and the order in which a frame runs them. Everything it runs
+/// belongs to it, so engines on different threads run side by side. The static entry points that
+/// game code calls without an engine at hand (new scene objects, templates, physics queries, the
+/// log, random numbers, layer and tag names, the main camera) reach <see cref="Current"/>.
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
     /// <summary>At most this many physics steps run in one frame; a longer stall drops the rest, so a hitch cannot snowball.</summary>
     public const int MaxPhysicsStepsPerFrame = 5;
+
+    [ThreadStatic]
+    private static GameEngine? s_current;
 
     private float _physicsAccumulator;
     private bool _shutDown;
@@ -48,10 +54,25 @@ public sealed class GameEngine : IDisposable
         };
         Services = new EngineServices(Options, Operations);
         Physics = new PhysicsWorld2D(this);
-        Rendering = new RenderSystem(this);
+        Ui = new UiSystem(this);
+        Rendering = new RenderSystem(this, Ui);
     }
 
-    public static GameEngine? Current { get; private set; }
+    /// <summary>
+    /// The engine this thread runs: the one most recently created, made current or run on it. Per
+    /// thread, so engines on other threads (tests side by side) never see each other.
+    /// </summary>
+    public static GameEngine? Current
+    {
+        get => s_current;
+        private set => s_current = value;
+    }
+
+    /// <summary>This engine's layer names; <see cref="Layers"/> reaches them statically.</summary>
+    public LayerTable LayerNames { get; } = new();
+
+    /// <summary>This engine's tags; <see cref="Tags"/> reaches them statically.</summary>
+    public TagTable TagNames { get; } = new();
 
     public EngineOptions Options { get; }
 
@@ -68,7 +89,7 @@ public sealed class GameEngine : IDisposable
     /// <summary>Operations that services finish at the start of the next frame.</summary>
     public OperationQueue Operations { get; }
 
-    /// <summary>This frame's platform input; the host fills it before <see cref="RunFrame"/>.</summary>
+    /// <summary>The frame's input snapshot: the host fills it before <see cref="RunFrame"/>, which ends it.</summary>
     public PlatformInput Input { get; }
 
     public EngineServices Services { get; }
@@ -76,6 +97,9 @@ public sealed class GameEngine : IDisposable
     public PhysicsWorld2D Physics { get; }
 
     public RenderSystem Rendering { get; }
+
+    /// <summary>Canvases, pointer routing to their elements, and the immediate-mode GUI.</summary>
+    public UiSystem Ui { get; }
 
     public bool IsFocused { get; private set; } = true;
 
@@ -87,13 +111,17 @@ public sealed class GameEngine : IDisposable
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
+    /// <summary>
+    /// Runs one whole frame of <paramref name="unscaledDeltaTime"/> real seconds on the input the
+    /// host has put into <see cref="Input"/> since the last one; every host drives frames through this call.
+    /// </summary>
     public void RunFrame(float unscaledDeltaTime)
     {
         Current = this;
 
-        // 1. Input: the host has filled Input for this frame; a focus change reaches behaviours
-        //    before anything else sees the frame. The clock moves on.
+        // 1. Input: the snapshot the host filled since the last frame is this frame's input (see
+        //    step 11); a focus change reaches behaviours before anything else sees the frame. The
+        //    clock moves on.
         if (Input.FocusChange is bool focused && focused != IsFocused)
         {
             IsFocused = focused;
@@ -113,9 +141,12 @@ public sealed class GameEngine : IDisposable
         Scenes.RunAsyncLoads();
         Operations.CompleteDue();
         Scheduler.RunFirstFrames();
+
+        // 3. Colliders still waiting for their first build get their pieces made, out of the world,
+        //    now that the first-frame calls have placed their objects (a load frame runs no step).
         Physics.PrebuildWaiting();
 
-        // 3. Physics: fixed steps of game time from an accumulator. Per step: physics-step calls,
+        // 4. Physics: fixed steps of game time from an accumulator. Per step: physics-step calls,
         //    the world step, contact calls (bodies may be changed there), then routines waiting
         //    for the physics step.
         _physicsAccumulator += Time.DeltaTime;
@@ -138,24 +169,31 @@ public sealed class GameEngine : IDisposable
             _physicsAccumulator = 0f;
         }
 
-        // 4. Every-frame calls, in creation order.
+        // 5. Every-frame calls, in creation order.
         Scheduler.RunEveryFrame();
 
-        // 5. Routines waiting one frame, for seconds, for another routine or for an operation resume.
+        // 6. Pointers: this frame's presses, drags and releases reach the canvases' elements.
+        Ui.RoutePointers();
+
+        // 7. Routines waiting one frame, for seconds, for another routine or for an operation resume.
         Scheduler.ResumeFrameWaits();
 
-        // 6. After-every-frame calls.
+        // 8. After-every-frame calls.
         Scheduler.RunAfterEveryFrame();
 
-        // 7. Render: cameras by depth, canvases by sorting order, the immediate-mode GUI pass, then overlays.
+        // 9. Render: cameras by depth, canvases by sorting order, the immediate-mode GUI pass, then overlays.
         Rendering.RenderFrame();
         Time.RenderedFrameCount++;
 
-        // 8. End of frame: routines waiting for it resume (a camera rendered here shows this frame's
+        // 10. End of frame: routines waiting for it resume (a camera rendered here shows this frame's
         //    pose); destroyed objects and behaviours leave; a requested synchronous load happens.
         Scheduler.ResumeEndOfFrameWaits();
         Scheduler.RemoveDestroyed();
         Scenes.RunSyncLoads();
+
+        // 11. The input snapshot ends: what it reported once (presses, releases, touches, wheel,
+        //     focus) is cleared, held states stay, and the host fills the next frame's.
+        Input.EndFrame();
     }
 
     /// <summary>Ends the run: quit calls, then every scene (persistent included) is destroyed.</summary>

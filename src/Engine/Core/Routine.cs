@@ -1,165 +1,47 @@
-using System.Collections;
-
 namespace PoseStack.Engine;
 
 /// <summary>
-/// A running step routine: a C# iterator stepped by the scheduler. Yield null for one frame,
-/// <see cref="WaitForSeconds"/>, <see cref="WaitForEndOfFrame"/>, <see cref="WaitForFixedStep"/>,
-/// another iterator (run nested, its first step at once), a <see cref="Routine"/> or an
-/// <see cref="AsyncOperation"/> (wait until it finishes).
+/// A handle of a running step routine: a C# iterator stepped by the scheduler. Yield null for one
+/// frame, <see cref="WaitForSeconds"/>, <see cref="WaitForEndOfFrame"/>,
+/// <see cref="WaitForFixedStep"/>, another iterator (run nested, its first step at once), a
+/// <see cref="Routine"/> or an <see cref="AsyncOperation"/> (wait until it finishes).
+/// The handle names one run: when the scheduler's record behind it runs another body, the handle
+/// reads as finished and stopping it does nothing.
 /// </summary>
-public sealed class Routine
+public readonly struct Routine : IEquatable<Routine>
 {
-    private readonly List<IEnumerator> _stack = [];
-
-    internal Routine(Behaviour owner, IEnumerator body)
+    internal Routine(RoutineState state)
     {
-        Owner = owner;
-        _stack.Add(body);
+        State = state;
+        Generation = state.Generation;
     }
 
-    public Behaviour Owner { get; }
+    /// <summary>The behaviour the routine belongs to; an empty (default) handle has none and throws.</summary>
+    public Behaviour Owner => State?.Owner ?? throw new InvalidOperationException("an empty routine handle names no routine");
 
-    /// <summary>False once the routine has finished, was stopped or its owner was destroyed.</summary>
-    public bool IsRunning { get; private set; } = true;
+    /// <summary>False once the routine has finished, was stopped or its owner was destroyed, and for an empty handle.</summary>
+    public bool IsRunning => State is not null && State.Runs(Generation);
 
-    internal RoutineWait Wait { get; set; }
+    internal RoutineState State { get; }
 
-    internal float ResumeAt { get; set; }
+    internal int Generation { get; }
 
-    internal long YieldFrame { get; set; }
+    public static bool operator ==(Routine left, Routine right) => left.Equals(right);
 
-    internal object? Awaited { get; set; }
+    public static bool operator !=(Routine left, Routine right) => !left.Equals(right);
 
-    /// <summary>In one of the scheduler's wait lists (a stopped routine stays there until the list is next walked).</summary>
-    internal bool Queued { get; set; }
-
-    /// <summary>Finished or stopped and out of every wait list, so it can run another body.</summary>
-    internal bool Idle => !IsRunning && !Queued;
-
-    public void Stop() => IsRunning = false;
-
-    /// <summary>Runs a new body on this idle routine object, as a newly made routine would.</summary>
-    internal void Restart(IEnumerator body)
+    /// <summary>Stops the run this handle names; a finished or stale one is left alone.</summary>
+    public void Stop()
     {
-        _stack.Clear();
-        _stack.Add(body);
-        IsRunning = true;
-        Wait = RoutineWait.NextFrame;
-        ResumeAt = 0f;
-        YieldFrame = 0;
-        Awaited = null;
-    }
-
-    /// <summary>
-    /// Runs until the routine yields a wait or ends. Nested iterators are pushed and stepped at once,
-    /// and a finished nested iterator hands control straight back to its parent.
-    /// </summary>
-    internal void Step(GameEngine engine)
-    {
-        while (IsRunning)
+        if (IsRunning)
         {
-            var top = _stack[^1];
-            bool more;
-            try
-            {
-                more = top.MoveNext();
-            }
-            catch (Exception e)
-            {
-                engine.Log.Error($"routine of {Owner} failed: {e}");
-                IsRunning = false;
-                return;
-            }
-
-            if (!IsRunning)
-            {
-                return;
-            }
-
-            if (!more)
-            {
-                _stack.RemoveAt(_stack.Count - 1);
-                if (_stack.Count == 0)
-                {
-                    IsRunning = false;
-                    return;
-                }
-
-                continue;
-            }
-
-            var yielded = top.Current;
-            if (yielded is IEnumerator nested)
-            {
-                _stack.Add(nested);
-                continue;
-            }
-
-            SetWait(engine, yielded);
-            return;
+            State.Stop();
         }
     }
 
-    internal bool IsReady(GameEngine engine)
-    {
-        if (YieldFrame >= engine.Time.FrameCount)
-        {
-            // A frame wait never ends in the frame it began in.
-            return false;
-        }
+    public bool Equals(Routine other) => ReferenceEquals(State, other.State) && Generation == other.Generation;
 
-        return Wait switch
-        {
-            RoutineWait.NextFrame => true,
-            RoutineWait.Seconds => engine.Time.Time >= ResumeAt,
-            RoutineWait.Routine => !((Routine)Awaited!).IsRunning,
-            RoutineWait.Operation => ((AsyncOperation)Awaited!).IsDone,
-            _ => true,
-        };
-    }
+    public override bool Equals(object? obj) => obj is Routine other && Equals(other);
 
-    private void SetWait(GameEngine engine, object? yielded)
-    {
-        Awaited = null;
-        YieldFrame = engine.Time.FrameCount;
-        switch (yielded)
-        {
-            case null:
-                Wait = RoutineWait.NextFrame;
-                break;
-            case WaitForSeconds seconds:
-                Wait = RoutineWait.Seconds;
-                ResumeAt = engine.Time.Time + seconds.Seconds;
-                break;
-            case WaitForEndOfFrame:
-                Wait = RoutineWait.EndOfFrame;
-                break;
-            case WaitForFixedStep:
-                Wait = RoutineWait.FixedStep;
-                break;
-            case Routine other:
-                Wait = RoutineWait.Routine;
-                Awaited = other;
-                break;
-            case AsyncOperation operation:
-                Wait = RoutineWait.Operation;
-                Awaited = operation;
-                break;
-            default:
-                engine.Log.Warning($"routine of {Owner} yielded {yielded.GetType().Name}, which is no wait; waiting one frame");
-                Wait = RoutineWait.NextFrame;
-                break;
-        }
-    }
-}
-
-internal enum RoutineWait
-{
-    NextFrame,
-    Seconds,
-    EndOfFrame,
-    FixedStep,
-    Routine,
-    Operation,
+    public override int GetHashCode() => HashCode.Combine(State, Generation);
 }

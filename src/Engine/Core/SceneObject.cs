@@ -42,7 +42,7 @@ public sealed class SceneObject
         get => _tag;
         set
         {
-            if (!Tags.IsDefined(value))
+            if (!Engine.TagNames.IsDefined(value))
             {
                 throw new ArgumentException($"tag '{value}' is not defined", nameof(value));
             }

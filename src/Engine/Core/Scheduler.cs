@@ -27,10 +27,10 @@ public sealed class Scheduler
     private readonly List<Behaviour> _quit = [];
     private readonly List<SceneObject> _objectRemovals = [];
     private readonly List<Behaviour> _behaviourRemovals = [];
-    private List<Routine> _frameWaits = [];
-    private List<Routine> _endOfFrameWaits = [];
-    private List<Routine> _fixedWaits = [];
-    private List<Routine> _routineWork = [];
+    private List<RoutineState> _frameWaits = [];
+    private List<RoutineState> _endOfFrameWaits = [];
+    private List<RoutineState> _fixedWaits = [];
+    private List<RoutineState> _routineWork = [];
     private long _sequence;
     private int _batchDepth;
     private bool _anyDied;
@@ -128,22 +128,28 @@ public sealed class Scheduler
         }
     }
 
-    internal Routine? StartRoutine(Behaviour owner, IEnumerator body) => Start(new Routine(owner, body));
+    internal Routine? StartRoutine(Behaviour owner, IEnumerator body) => Start(new RoutineState(owner, body));
 
-    /// <summary>Starts the body on <paramref name="reuse"/> when it is an idle routine of the owner, else on a new routine kept there.</summary>
+    /// <summary>
+    /// Starts the body on the record behind <paramref name="reuse"/> when that record is idle and
+    /// the owner's, else on a new record whose handle is kept there. The slot keeps its record even
+    /// when the routine ends within its first step, so the next start still finds it.
+    /// </summary>
     internal Routine? StartRoutine(Behaviour owner, IEnumerator body, ref Routine? reuse)
     {
-        if (reuse is { Idle: true } idle && idle.Owner == owner)
+        if (reuse is { State: { Idle: true } state } && state.Owner == owner)
         {
-            idle.Restart(body);
-            return Start(idle);
+            state.Restart(body);
+            reuse = new Routine(state);
+            return Start(state);
         }
 
-        reuse = new Routine(owner, body);
-        return Start(reuse);
+        var fresh = new RoutineState(owner, body);
+        reuse = new Routine(fresh);
+        return Start(fresh);
     }
 
-    private Routine? Start(Routine routine)
+    private Routine? Start(RoutineState routine)
     {
         routine.Step(_engine);
         if (!routine.IsRunning)
@@ -152,7 +158,7 @@ public sealed class Scheduler
         }
 
         Enqueue(routine);
-        return routine;
+        return new Routine(routine);
     }
 
     internal void StopRoutinesOf(Behaviour owner)
@@ -355,7 +361,7 @@ public sealed class Scheduler
         }
     }
 
-    private static void StopIn(List<Routine> list, Behaviour owner)
+    private static void StopIn(List<RoutineState> list, Behaviour owner)
     {
         for (var i = 0; i < list.Count; i++)
         {
@@ -397,7 +403,7 @@ public sealed class Scheduler
         }
     }
 
-    private void Resume(ref List<Routine> waits, bool checkReady)
+    private void Resume(ref List<RoutineState> waits, bool checkReady)
     {
         if (waits.Count == 0)
         {
@@ -432,7 +438,7 @@ public sealed class Scheduler
         _routineWork.Clear();
     }
 
-    private void Enqueue(Routine r)
+    private void Enqueue(RoutineState r)
     {
         r.Queued = true;
         switch (r.Wait)

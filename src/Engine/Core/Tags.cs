@@ -1,29 +1,13 @@
 namespace PoseStack.Engine;
 
-/// <summary>
-/// The table of object tags. Tags are compared as strings; the table only catches a misspelt tag
-/// when an object is given one, instead of a contact test that silently never matches.
-/// </summary>
+/// <summary>Object tags; the table belongs to each engine (<see cref="GameEngine.TagNames"/>) and these static calls reach the current one.</summary>
 public static class Tags
 {
     public const string Untagged = "Untagged";
 
-    private static readonly HashSet<string> Known = [Untagged, "MainCamera", "Player", "EditorOnly"];
-    private static readonly object Gate = new();
+    private static TagTable Table => (GameEngine.Current ?? throw new InvalidOperationException("no running GameEngine")).TagNames;
 
-    public static void Define(string tag)
-    {
-        lock (Gate)
-        {
-            Known.Add(tag);
-        }
-    }
+    public static void Define(string tag) => Table.Define(tag);
 
-    public static bool IsDefined(string tag)
-    {
-        lock (Gate)
-        {
-            return Known.Contains(tag);
-        }
-    }
+    public static bool IsDefined(string tag) => Table.IsDefined(tag);
 }

@@ -96,8 +96,12 @@ public sealed class PlatformInput
         _padHeld[(int)button] = held;
     }
 
-    /// <summary>Clears everything that is reported per frame (presses, releases, wheel, focus), keeping held states and the screen.</summary>
-    public void BeginFrame()
+    /// <summary>
+    /// Ends a frame's snapshot: clears everything that is reported once a frame (presses, releases,
+    /// touches, wheel, focus), keeping held states and the screen. The engine calls it as a frame's
+    /// last step, so what a host fills in before the next frame is that frame's alone.
+    /// </summary>
+    public void EndFrame()
     {
         Touches.Clear();
         Array.Clear(_keysDown);

@@ -20,7 +20,7 @@ public sealed class BoxCollider2D : Collider2D
         }
     }
 
-    internal override void BuildShapes(PhysicsWorld2D world, in Matrix3x2 toBody)
+    internal override void BuildShapes(ColliderBuilder builder, in Matrix3x2 toBody)
     {
         var h = _size * 0.5f;
         var o = Offset;
@@ -31,6 +31,6 @@ public sealed class BoxCollider2D : Collider2D
             o + new Vector2(h.X, h.Y),
             o + new Vector2(-h.X, h.Y),
         ];
-        world.AddPolygon(corners, toBody);
+        builder.AddPolygon(corners, toBody);
     }
 }

@@ -20,5 +20,5 @@ public sealed class CircleCollider2D : Collider2D
         }
     }
 
-    internal override void BuildShapes(PhysicsWorld2D world, in Matrix3x2 toBody) => world.AddCircle(Offset, _radius, toBody);
+    internal override void BuildShapes(ColliderBuilder builder, in Matrix3x2 toBody) => builder.AddCircle(Offset, _radius, toBody);
 }

@@ -11,7 +11,6 @@ namespace PoseStack.Engine.Physics;
 /// </summary>
 public abstract class Collider2D : Behaviour
 {
-    private static int s_nextId;
     private bool _isTrigger;
     private Vector2 _offset;
     private float? _friction;
@@ -19,7 +18,9 @@ public abstract class Collider2D : Behaviour
 
     internal Collider2D()
     {
-        Id = Interlocked.Increment(ref s_nextId);
+        // Numbered in the order colliders are made, as their pairs are ordered by it; one made
+        // with no engine running gets its number when it joins a world.
+        Id = GameEngine.Current?.Physics.NextColliderId() ?? 0;
     }
 
     public bool IsTrigger
@@ -103,7 +104,8 @@ public abstract class Collider2D : Behaviour
         }
     }
 
-    internal int Id { get; }
+    /// <summary>Unique within the engine's world, in the order colliders were made; 0 until one is given.</summary>
+    internal int Id { get; set; }
 
     internal List<Fixture> Fixtures { get; set; } = [];
 
@@ -148,7 +150,7 @@ public abstract class Collider2D : Behaviour
     internal bool ParkedOwn { get; set; }
 
     /// <summary>Adds this collider's shapes through the world, given the placement in the body's frame.</summary>
-    internal abstract void BuildShapes(PhysicsWorld2D world, in Matrix3x2 toBody);
+    internal abstract void BuildShapes(ColliderBuilder builder, in Matrix3x2 toBody);
 
     protected internal sealed override void OnEnabled() => Engine.Physics.AddCollider(this);
 

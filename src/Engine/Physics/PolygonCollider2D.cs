@@ -67,13 +67,13 @@ public sealed class PolygonCollider2D : Collider2D
         ShapeChanged();
     }
 
-    internal override void BuildShapes(PhysicsWorld2D world, in Matrix3x2 toBody)
+    internal override void BuildShapes(ColliderBuilder builder, in Matrix3x2 toBody)
     {
         EnsurePieces();
         var offset = Matrix3x2.CreateTranslation(Offset) * toBody;
         for (var i = 0; i < _pieces.Count; i++)
         {
-            world.AddPolygon(_pieces[i], offset);
+            builder.AddPolygon(_pieces[i], offset);
         }
     }
 

@@ -1,5 +1,3 @@
-using PoseStack.Engine.UI;
-
 namespace PoseStack.Engine.Rendering;
 
 /// <summary>
@@ -23,16 +21,15 @@ public sealed class RenderSystem
     private SoftwareRenderer? _software;
     private RenderTexture? _capture;
 
-    internal RenderSystem(GameEngine engine)
+    private readonly IScreenUi _screenUi;
+
+    internal RenderSystem(GameEngine engine, IScreenUi screenUi)
     {
         Engine = engine;
-        Ui = new UiSystem(engine);
+        _screenUi = screenUi;
     }
 
     public GameEngine Engine { get; }
-
-    /// <summary>Canvases, pointer routing to their elements, and the immediate-mode GUI.</summary>
-    public UiSystem Ui { get; }
 
     /// <summary>Draws the screen list every frame; null (headless) leaves the screen undrawn.</summary>
     public IRenderer? Backend { get; set; }
@@ -130,13 +127,11 @@ public sealed class RenderSystem
         RenderCameras();
 
         // (b) Canvases over whatever the cameras drew, by sorting order.
-        Ui.AppendCanvases(_screen);
+        _screenUi.AppendCanvases(_screen);
 
         // (c) The GUI pass runs every frame, headless too, since its buttons act inside it; it
         //     draws over the canvases.
-        Ui.BeginGui(_screen);
-        Engine.Scheduler.RunGui();
-        Ui.EndGui();
+        _screenUi.RunGuiPass(_screen);
 
         // (d) Overlay passes (developer overlays) add screen quads over everything else.
         var width = Engine.Input.ScreenWidth;

@@ -55,9 +55,9 @@ public sealed class Canvas : Behaviour
         Refresh(force: true);
     }
 
-    protected internal override void OnEnabled() => Engine.Rendering.Ui.AddCanvas(this);
+    protected internal override void OnEnabled() => Engine.Ui.AddCanvas(this);
 
-    protected internal override void OnDisabled() => Engine.Rendering.Ui.RemoveCanvas(this);
+    protected internal override void OnDisabled() => Engine.Ui.RemoveCanvas(this);
 
     // Screen size changes arrive with the frame's input; catch them before the frame's own work reads a rectangle.
     protected internal override void OnFirstFrame() => Refresh();

@@ -14,7 +14,15 @@ public static class Gui
     /// <summary>The default styles; change them, or copy one into a style of your own.</summary>
     public static GuiSkin Skin { get; } = new();
 
-    internal static UiSystem? Current { get; set; }
+    [ThreadStatic]
+    private static GuiPass? s_current;
+
+    /// <summary>The GUI pass running on this thread now; per thread like <see cref="GameEngine.Current"/>.</summary>
+    internal static GuiPass? Current
+    {
+        get => s_current;
+        set => s_current = value;
+    }
 
     /// <summary>Draws a button; true in the frame in which a press that began on it is released on it.</summary>
     public static bool Button(Rect rect, string? text, GuiStyle? style = null)
@@ -58,6 +66,6 @@ public static class Gui
         }
     }
 
-    private static UiSystem Pass() =>
+    private static GuiPass Pass() =>
         Current ?? throw new InvalidOperationException("GUI controls are drawn only during the GUI pass (a behaviour's OnGui)");
 }

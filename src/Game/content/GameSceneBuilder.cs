@@ -80,6 +80,7 @@ internal static class GameSceneBuilder
     {
         var engine = GameEngine.Current!;
         GameLayers.SetCollisions(engine.Physics);
+        engine.Physics.Settings = GamePhysics.Settings;
         var art = GameArt.Shared;
         var framing = RoundFraming(art);
         var textures = new SceneObject("SceneTextures").AddBehaviour<SceneTextures>();

@@ -113,7 +113,7 @@ public static class Utils
             for (var j = 1; j <= n; j++)
             {
                 var cost = str1[i - 1] == str2[j - 1] ? 0 : 1;
-                d[i, j] = min(d[i - 1, j] + 1, d[i, j - 1] + 1, d[i - 1, j - 1] + cost);
+                d[i, j] = Min(d[i - 1, j] + 1, d[i, j - 1] + 1, d[i - 1, j - 1] + cost);
             }
         }
 
@@ -123,7 +123,7 @@ public static class Utils
     /// <summary>Days in the Gregorian month; dates the calendar cannot hold throw <see cref="ArgumentOutOfRangeException"/>.</summary>
     public static int GetDaysInMonth(int year, int month) => new DateTime(year, month, 1).AddMonths(1).AddDays(-1).Day;
 
-    private static int min(params ReadOnlySpan<int> values)
+    private static int Min(params ReadOnlySpan<int> values)
     {
         var smallest = values[0];
         for (var i = 1; i < values.Length; i++)

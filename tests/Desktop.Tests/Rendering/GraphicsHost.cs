@@ -17,8 +17,8 @@ internal sealed class GraphicsHost : Microsoft.Xna.Framework.Game
     /// <summary>The back buffer's width and height.</summary>
     public const int Size = 200;
 
-    private static readonly BlockingCollection<Action> s_work = [];
-    private static readonly Lazy<Thread> s_thread = new(StartThread);
+    private static readonly BlockingCollection<Action> Work = [];
+    private static readonly Lazy<Thread> Worker = new(StartThread);
     private static GraphicsDevice? s_device;
     private static Exception? s_openFailure;
 
@@ -38,10 +38,10 @@ internal sealed class GraphicsHost : Microsoft.Xna.Framework.Game
     /// <summary>Runs <paramref name="test"/> on the graphics thread and waits; what it throws is thrown here.</summary>
     public static void Run(Action<GraphicsDevice> test)
     {
-        _ = s_thread.Value;
+        _ = Worker.Value;
         ExceptionDispatchInfo? failure = null;
         using var done = new ManualResetEventSlim();
-        s_work.Add(() =>
+        Work.Add(() =>
         {
             try
             {
@@ -73,7 +73,7 @@ internal sealed class GraphicsHost : Microsoft.Xna.Framework.Game
                 s_openFailure = e;
             }
 
-            foreach (var work in s_work.GetConsumingEnumerable())
+            foreach (var work in Work.GetConsumingEnumerable())
             {
                 work();
             }

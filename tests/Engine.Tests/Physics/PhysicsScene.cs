@@ -9,6 +9,15 @@ internal static class PhysicsScene
 {
     public const float Step = 0.02f;
 
+    /// <summary>What a game that stacks tall piles of figures sets: a stiffer solver and calm piles frozen early.</summary>
+    public static readonly PhysicsSettings Piles = new()
+    {
+        VelocityIterations = 20,
+        PositionIterations = 10,
+        SubSteps = 2,
+        CalmSleepSeconds = 0.5f,
+    };
+
     public static void RunSteps(this GameEngine engine, int steps) => engine.RunFrames(steps, Step);
 
     public static SceneObject Box(string name, Vector2 position, Vector2 size, bool dynamic, float angle = 0f)

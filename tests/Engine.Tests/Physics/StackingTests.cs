@@ -9,6 +9,7 @@ public class StackingTests
     public void ColumnOfThirtyFiguresStandsForAMinute()
     {
         using var engine = TestEngines.WithScene();
+        engine.Physics.Settings = PhysicsScene.Piles;
         PhysicsScene.Floor(top: 0f);
         var random = new Random(3);
         const float ppu = 50f;

@@ -60,8 +60,8 @@ public class HitTesterTests
         engine.Mouse(Centre + new Vector2(250f, 0f), up: true);
         engine.Mouse(Centre + new Vector2(320f, 0f), down: true, held: true);
         Assert.Equal(["up below", "click below", "down below", "up below", "click below"], journal);
-        Assert.Same(below, engine.Rendering.Ui.Raycast(Centre + new Vector2(250f, 0f)));
-        Assert.Null(engine.Rendering.Ui.Raycast(Centre + new Vector2(320f, 0f)));
+        Assert.Same(below, engine.Ui.Raycast(Centre + new Vector2(250f, 0f)));
+        Assert.Null(engine.Ui.Raycast(Centre + new Vector2(320f, 0f)));
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public class HitTesterTests
         // The next press finds what lies below.
         engine.Click(Centre, Centre);
         Assert.Equal(["down above", "down below", "up below", "click below"], journal);
-        Assert.Same(below, engine.Rendering.Ui.Raycast(Centre));
+        Assert.Same(below, engine.Ui.Raycast(Centre));
     }
 
     [Fact]

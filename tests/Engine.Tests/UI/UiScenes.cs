@@ -52,7 +52,6 @@ internal static class UiScenes
     /// <summary>One frame of mouse input at a screen point (pixels, y up).</summary>
     public static void Mouse(this GameEngine engine, Vector2 position, bool down = false, bool up = false, bool held = false)
     {
-        engine.Input.BeginFrame();
         engine.Input.MousePosition = position;
         engine.Input.SetMouseButton(0, down, up, held);
         engine.RunFrame(TestEngines.Frame);
@@ -68,7 +67,6 @@ internal static class UiScenes
 
     public static void Touch(this GameEngine engine, int finger, TouchPhase phase, Vector2 position)
     {
-        engine.Input.BeginFrame();
         engine.Input.Touches.Add(new TouchPoint(finger, phase, position));
         engine.RunFrame(TestEngines.Frame);
     }

@@ -108,7 +108,7 @@ public class FadeManagerTests
         var panel = host.Engine.Scenes.FindRoot("SceneCanvas")!.FindChild("Panel")!.GetBehaviour<Image>()!;
         var centre = new System.Numerics.Vector2(270, 480);
         host.Step();
-        Assert.Same(panel, host.Engine.Rendering.Ui.Raycast(centre));
+        Assert.Same(panel, host.Engine.Ui.Raycast(centre));
 
         Fade.FadeOut(0.2f);
         RunFade(host);
@@ -129,7 +129,7 @@ public class FadeManagerTests
         }
 
         Assert.True(white >= 0 && black > white, $"the overlay (quad {black}) is not drawn over the scene canvas (quad {white})");
-        Assert.Same(Overlay, host.Engine.Rendering.Ui.Raycast(centre));
+        Assert.Same(Overlay, host.Engine.Ui.Raycast(centre));
     }
 
     [Fact]

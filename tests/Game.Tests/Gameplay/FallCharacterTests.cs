@@ -119,20 +119,20 @@ public class FallCharacterTests
         Assert.Equal(1f + f.Measurement.m_popHeight, f.Pop.Y, 0.03f);
 
         // A plain body lands on the figure: the figure's second collision, which must not measure.
-        const float Sentinel = 50f;
-        f.Pop.Y = Sentinel;
+        const float sentinel = 50f;
+        f.Pop.Y = sentinel;
         var block = new SceneObject("Block") { Layer = GameLayers.Chara };
         block.Transform.Position = new Vector3(0f, 2.5f, 0f);
         block.AddBehaviour<Rigidbody2D>();
         block.AddBehaviour(new BoxCollider2D { Size = new Vector2(0.5f, 0.5f) });
         f.Host.Step(90);
         Assert.True(block.Transform.Position.Y < 1.5f, "the block did not come to rest on the figure");
-        Assert.Equal(Sentinel, f.Pop.Y);
+        Assert.Equal(sentinel, f.Pop.Y);
 
         // A new figure's first collision does measure: the block's top is 1.5.
         f.Figure(new Vector3(0f, 3f, 0f), new Vector2(0.5f, 0.5f));
         f.Host.Step(60);
-        Assert.NotEqual(Sentinel, f.Pop.Y);
+        Assert.NotEqual(sentinel, f.Pop.Y);
         Assert.Same(first.SceneObject, f.Charas.GetChild(0));
     }
 
@@ -168,7 +168,7 @@ public class FallCharacterTests
     public void AWinFreezesEveryFigureAndSwingsItsHandsInOppositeDirections()
     {
         // Frames of 1/64 s keep every phase end off an exact tie, so the angles shown are exact.
-        const float Dt = 1f / 64f;
+        const float dt = 1f / 64f;
         using var f = RoundFixture.Start(configure: m => m.m_targetPeople = 2);
         FallCharacter[] figures = [f.Figure(new Vector3(-1f, 1f, 0f), Vector2.One), f.Figure(new Vector3(1f, 1f, 0f), Vector2.One)];
         var frames = 0;
@@ -176,14 +176,14 @@ public class FallCharacterTests
         {
             Assert.True(++frames < 600, "the round was not won");
             Assert.False(figures[0].m_rigidbody.IsKinematic);
-            f.Host.Step(1, Dt);
+            f.Host.Step(1, dt);
         }
 
         // The figures run after the controller within a frame, so they may react in the frame of
         // the win itself; the next frame at the latest.
         if (!figures[0].m_rigidbody.IsKinematic)
         {
-            f.Host.Step(1, Dt);
+            f.Host.Step(1, dt);
         }
 
         float[] expected = [0f, 0.9375f, 1.875f, 2.8125f, 3f, 2.0625f, 1.125f, 0.1875f, -0.75f, -1.6875f, -2.625f, -3f, -1.125f, 0.75f, 2.625f, 3f, 2.0625f, 1.125f];
@@ -197,7 +197,7 @@ public class FallCharacterTests
         {
             if (k > 0)
             {
-                f.Host.Step(1, Dt);
+                f.Host.Step(1, dt);
             }
 
             foreach (var figure in figures)

@@ -19,10 +19,9 @@ public class KeyPoserTests
         return host;
     }
 
-    /// <summary>One frame with input set after the frame's reset, as a host fills it: presses included.</summary>
+    /// <summary>One frame with input filled as a host fills it, presses included (the engine clears them as the frame ends).</summary>
     private static void Frame(GameTestHost host, Action<PlatformInput> fill)
     {
-        host.Input.BeginFrame();
         fill(host.Input);
         host.Engine.RunFrame(GameTestHost.Frame);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PoseStack.Engine;
 using PoseStack.Engine.Physics;
+using PoseStack.Game.Content;
 using Vantor;
 
 namespace PoseStack.Game.Tests.Gameplay;
@@ -14,6 +15,8 @@ public class TowerFoundationTests
         TowerFoundation foundation = null!;
         var host = GameTestHost.StartScene(_ =>
         {
+            // The round's physics, whose calm sleep the foundation's rule waits for.
+            GameEngine.Current!.Physics.Settings = GamePhysics.Settings;
             var floor = new SceneObject("Floor");
             floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
             floor.AddBehaviour(new BoxCollider2D { Size = new Vector2(40f, 1f) });

@@ -40,7 +40,6 @@ internal sealed class SaveFixture : IDisposable
     public void Frame()
     {
         Engine.RunFrame(1f / 60f);
-        Engine.Input.BeginFrame();
     }
 
     public void LoseFocus()

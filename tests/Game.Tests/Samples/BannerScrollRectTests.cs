@@ -244,7 +244,6 @@ public class BannerScrollRectTests
         var player = new InputScriptPlayer(script);
         for (var i = 0; i < 30; i++)
         {
-            engine.Input.BeginFrame();
             player.Apply(engine.Input, engine.Time.FrameCount + 1);
             engine.RunFrame(GameTestHost.Frame);
         }

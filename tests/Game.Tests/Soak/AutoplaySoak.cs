@@ -119,7 +119,6 @@ public sealed class AutoplaySoak : IDisposable
 
     private void Step()
     {
-        Engine.Input.BeginFrame();
         Engine.RunFrame(Frame);
     }
 
