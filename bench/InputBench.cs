@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using BaseSystem;
+using PoseStack.Desktop.Hosting;
 using PoseStack.Engine;
 using PoseStack.Engine.Input;
 using PoseStack.Game.Content;
@@ -8,9 +9,9 @@ using PoseStack.Game.Content;
 namespace PoseStack.Bench;
 
 /// <summary>
-/// Four fingers down and moving: the input manager's frame step alone, and a whole engine frame
-/// with only the persistent application frame loaded. Time per frame (median of repeated runs) and
-/// managed bytes allocated per frame.
+/// Four fingers down and moving: the input manager's frame step alone, a whole engine frame with
+/// only the persistent application frame loaded, and the window's device events made into a
+/// frame's input. Time per frame (median of repeated runs) and managed bytes allocated per frame.
 /// </summary>
 public sealed class InputBench : IBenchGroup
 {
@@ -90,6 +91,7 @@ public sealed class InputBench : IBenchGroup
         report.Figure("manager.frame.bytes", Median(stepBytes), "B");
         report.Figure("engine.frame.time", Median(frameNs), "ns");
         report.Figure("engine.frame.bytes", Median(frameBytes), "B");
+        MeasureDeviceEvents(report, engine.Input);
 
         engine.Dispose();
         try
@@ -100,6 +102,71 @@ public sealed class InputBench : IBenchGroup
         {
             // A leftover temporary folder does not change a figure.
         }
+    }
+
+    /// <summary>
+    /// The window's device events turned into a frame's input: a mouse reporting 16 moves a frame,
+    /// a quick click and an instant key press every tenth frame, four fingers moving on a touch screen.
+    /// </summary>
+    private static void MeasureDeviceEvents(BenchReport report, PlatformInput input)
+    {
+        var devices = new DeviceInput(mouseAsTouch: false);
+        var events = new DeviceEventQueue();
+        var space = DeviceInput.KeyCode(Key.Space);
+        var frame = 0;
+        for (var i = 0; i < StepFrames; i++)
+        {
+            DeviceFrame(devices, events, input, space, frame++);
+        }
+
+        var ns = new double[Runs];
+        var bytes = new double[Runs];
+        for (var run = 0; run < Runs; run++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            for (var i = 0; i < StepFrames; i++)
+            {
+                DeviceFrame(devices, events, input, space, frame++);
+            }
+
+            ns[run] = Stopwatch.GetElapsedTime(start).TotalNanoseconds / StepFrames;
+            bytes[run] = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)StepFrames;
+        }
+
+        // A click's release takes a frame of its own, and what came after it waits for the next.
+        if (events.Count > 64 || events.Dropped > 0)
+        {
+            throw new InvalidOperationException($"device events pile up: {events.Count} queued, {events.Dropped} dropped");
+        }
+
+        report.Figure("device.frame.time", Median(ns), "ns");
+        report.Figure("device.frame.bytes", Median(bytes), "B");
+    }
+
+    private static void DeviceFrame(DeviceInput devices, DeviceEventQueue events, PlatformInput input, int space, int frame)
+    {
+        for (var m = 0; m < 16; m++)
+        {
+            events.Add(new DeviceEvent(DeviceEventKind.PointerMoved, 0, 100 + (frame + m) % 200, 300));
+        }
+
+        for (var f = 0; f < Fingers; f++)
+        {
+            events.Add(new DeviceEvent(frame == 0 ? DeviceEventKind.FingerDown : DeviceEventKind.FingerMoved, f, 0.2f + 0.1f * f, 0.3f + (frame % 50) * 0.01f));
+        }
+
+        if (frame % 10 == 0)
+        {
+            events.Add(new DeviceEvent(DeviceEventKind.ButtonPressed, 0, 120, 300));
+            events.Add(new DeviceEvent(DeviceEventKind.ButtonReleased, 0, 120, 300));
+            events.Add(new DeviceEvent(DeviceEventKind.KeyPressed, space, 0, 0));
+            events.Add(new DeviceEvent(DeviceEventKind.KeyReleased, space, 0, 0));
+        }
+
+        // No frame runs here to end the last one's snapshot.
+        input.EndFrame();
+        devices.Fill(input, events, touchScreen: true);
     }
 
     /// <summary>The platform's report for one frame: four fingers circling in different places.</summary>

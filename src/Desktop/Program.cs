@@ -56,6 +56,12 @@ public static class Program
             return Fail(stderr, $"--scene '{scene}' is not a scene of the game (scenes: {string.Join(", ", scenes)})", ExitUsage);
         }
 
+        // Without a display the window would open nowhere and the game play on unseen.
+        if (!options.Headless && WindowDisplay.Unavailable() is string noWindow)
+        {
+            return Fail(stderr, noWindow, ExitUsage);
+        }
+
         EngineOptions engineOptions;
         InputScripting scripting;
         try

@@ -8,6 +8,12 @@ public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute(params string[] tools)
     {
+        Skip = SkipReason(tools);
+    }
+
+    /// <summary>Null when the display and the tools are at hand, else why the test cannot run.</summary>
+    internal static string? SkipReason(string[] tools)
+    {
         var reason = DisplayServer.Unavailable();
         foreach (var tool in tools)
         {
@@ -17,9 +23,6 @@ public sealed class DisplayFactAttribute : FactAttribute
             }
         }
 
-        if (reason is not null)
-        {
-            Skip = reason;
-        }
+        return reason;
     }
 }

@@ -10,7 +10,9 @@ internal sealed class PosestackProcess : IDisposable
     private readonly StringBuilder _stdout = new();
     private readonly StringBuilder _stderr = new();
 
-    public PosestackProcess(IEnumerable<string> args, string? display = null)
+    /// <param name="display">The X display for the window; null leaves the environment's.</param>
+    /// <param name="withoutDisplay">Runs it where no display server can be reached.</param>
+    public PosestackProcess(IEnumerable<string> args, string? display = null, bool withoutDisplay = false)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -28,6 +30,15 @@ internal sealed class PosestackProcess : IDisposable
         if (display is not null)
         {
             start.Environment["DISPLAY"] = display;
+        }
+
+        if (withoutDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+            start.Environment.Remove("SDL_VIDEODRIVER");
+            // Without its variable a Wayland client still tries the default socket in the runtime folder.
+            start.Environment["XDG_RUNTIME_DIR"] = TestEngines.TempDirectory();
         }
 
         // No sound device here; the framework must not wait for one.
@@ -63,9 +74,9 @@ internal sealed class PosestackProcess : IDisposable
     }
 
     /// <summary>Runs to the end and returns the exit code; a run that hangs is killed and fails the test.</summary>
-    public static (int Code, string Stdout, string Stderr) Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 60)
+    public static (int Code, string Stdout, string Stderr) Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 60, bool withoutDisplay = false)
     {
-        using var p = new PosestackProcess(args, display);
+        using var p = new PosestackProcess(args, display, withoutDisplay);
         var code = p.WaitForExit(timeoutSeconds);
         return (code, p.Stdout, p.Stderr);
     }

@@ -41,11 +41,11 @@ public class WindowFullscreenTests
             Assert.Equal((0, 0, screenWidth, screenHeight), X11Client.Geometry(display, window));
 
             // F11 leaves fullscreen for the window as it was.
-            X11Client.PressKeys(display, "F11");
+            X11Client.Xdotool(display, "key", "F11");
             Assert.True(first.WaitForOutput("window: windowed 600x700", 10), first.Stdout);
             Assert.Equal((100, 50, 600, 700), X11Client.Geometry(display, window));
 
-            X11Client.PressKeys(display, "F11");
+            X11Client.Xdotool(display, "key", "F11");
             Assert.True(first.WaitForOutput("window: screen " + screenWidth, 10), first.Stdout);
             X11Client.RequestClose(display, window);
             Assert.Equal(0, first.WaitForExit(20));
@@ -68,7 +68,7 @@ public class WindowFullscreenTests
             Assert.Equal((0, 0, screenWidth, screenHeight), X11Client.Geometry(display, window));
 
             X11Client.Xdotool(display, "mousemove", "--window", window, "20", "20");
-            X11Client.PressKeys(display, "F11");
+            X11Client.Xdotool(display, "key", "F11");
             Assert.True(second.WaitForOutput("window: windowed 600x700", 10), second.Stdout);
             Assert.Equal((100, 50, 600, 700), X11Client.Geometry(display, window));
             X11Client.RequestClose(display, window);
@@ -76,11 +76,19 @@ public class WindowFullscreenTests
         }
 
         // A size on the command line wins over the remembered window, and fullscreen with it.
-        using var third = new PosestackProcess(["--frames", "100000", "--screen", "400x500", "--data-dir", data], display);
-        Assert.True(third.WaitForOutput("window: 400x500", 30), third.Stdout + third.Stderr);
-        var thirdWindow = X11Client.FindWindow(display, "PoseStack");
-        Assert.Equal((400, 500), X11Client.Geometry(display, thirdWindow) is var (_, _, w, h) ? (w, h) : default);
-        Assert.DoesNotContain("restored", third.Stdout, StringComparison.Ordinal);
-        Assert.DoesNotContain("fullscreen", third.Stdout, StringComparison.Ordinal);
+        using (var third = new PosestackProcess(["--frames", "100000", "--screen", "400x700", "--data-dir", data], display))
+        {
+            Assert.True(third.WaitForOutput("window: 400x700", 30), third.Stdout + third.Stderr);
+            var thirdWindow = X11Client.FindWindow(display, "PoseStack");
+            Assert.Equal((400, 700), X11Client.Geometry(display, thirdWindow) is var (_, _, w, h) ? (w, h) : default);
+            Assert.DoesNotContain("restored", third.Stdout, StringComparison.Ordinal);
+            Assert.DoesNotContain("fullscreen", third.Stdout, StringComparison.Ordinal);
+        }
+
+        // A remembered window below the least one (kept by an older build, or edited) opens at the least.
+        File.WriteAllText(WindowSettings.PathIn(data), """{"width":200,"height":300,"fullscreen":false}""");
+        using var fourth = new PosestackProcess(["--frames", "100000", "--data-dir", data], display);
+        Assert.True(fourth.WaitForOutput("window: 200x300 is below the least window of 360x640; opening at 360x640", 30), fourth.Stdout + fourth.Stderr);
+        Assert.True(fourth.WaitForOutput("window: 360x640,", 10), fourth.Stdout);
     }
 }

@@ -70,8 +70,7 @@ public partial class WindowPointerTests(ITestOutputHelper output)
         var fromRest = FrameDifference.Between(shotPosed, rest);
         Assert.False(fromRest.IsSame, $"the posed window frame is still the rest frame ({fromRest})");
 
-        // A press and a release some frames apart: a click inside one frame could be missed by a polled mouse.
-        X11Client.Xdotool(display, "mousemove", "--window", window, $"{drop.X}", $"{drop.Y}", "mousedown", "1", "sleep", Seconds(6), "mouseup", "1");
+        X11Client.Xdotool(display, "mousemove", "--window", window, $"{drop.X}", $"{drop.Y}", "click", "1");
         WaitForFrame(run, display, "one figure counted and the character posable again", shot =>
         {
             var count = FrameDifference.Between(shot, landed, progress);
@@ -110,7 +109,7 @@ public partial class WindowPointerTests(ITestOutputHelper output)
         for (var attempt = 0; attempt < 60; attempt++)
         {
             beforeEach?.Invoke();
-            var shot = Frame.ReadPng(Screenshot(run, display));
+            var shot = WindowScreenshot.Take(run, display).Read();
             var difference = compare(shot);
             if (difference.IsSame)
             {
@@ -126,36 +125,9 @@ public partial class WindowPointerTests(ITestOutputHelper output)
         return null!;
     }
 
-    /// <summary>Presses F12 in the window and returns the screenshot file it logged.</summary>
-    private static string Screenshot(PosestackProcess run, string display)
-    {
-        var before = ScreenshotLine().Matches(run.Stdout).Count;
-        for (var attempt = 0; attempt < 10; attempt++)
-        {
-            // Held for a few frames, so that the polled keyboard sees it down.
-            X11Client.Xdotool(display, "keydown", "F12", "sleep", Seconds(4), "keyup", "F12");
-            for (var wait = 0; wait < 20; wait++)
-            {
-                var shots = ScreenshotLine().Matches(run.Stdout);
-                if (shots.Count > before)
-                {
-                    return shots[^1].Groups[1].Value;
-                }
-
-                Assert.False(run.HasExited, $"posestack exited\n{run.Stdout}\n{run.Stderr}");
-                Thread.Sleep(50);
-            }
-        }
-
-        Assert.Fail($"F12 saved no screenshot\n{run.Stdout}");
-        return "";
-    }
-
-    [GeneratedRegex(@"screenshot: (\S+\.png)\n")]
-    private static partial Regex ScreenshotLine();
-
+    /// <summary>A figure on the tower, in the hierarchy printed on exit.</summary>
     [GeneratedRegex(@"\n    FallChara \[")]
-    private static partial Regex FigureLine();
+    internal static partial Regex FigureLine();
 
     [GeneratedRegex(@"\n  IKMode \[[^\]]*\]\n")]
     private static partial Regex PosingLine();

@@ -66,15 +66,20 @@ public class WindowTests
     }
 
     [DisplayFact("xdotool")]
-    public void AResizeReachesTheGameAndEscapeQuits()
+    public void AResizeReachesTheGameDownToTheLeastSizeAndEscapeQuits()
     {
         var display = DisplayServer.Display;
         using var run = new PosestackProcess(["--frames", "100000", "--screen", "400x700", "--data-dir", TestEngines.TempDirectory()], display);
         Assert.True(run.WaitForOutput("window: 400x700", 30), run.Stdout + run.Stderr);
         var window = X11Client.FindWindow(display, "PoseStack");
 
-        X11Client.Xdotool(display, "windowsize", window, "700", "500");
-        Assert.True(run.WaitForOutput("window: screen 700x500", 10), run.Stdout);
+        X11Client.Xdotool(display, "windowsize", window, "700", "660");
+        Assert.True(run.WaitForOutput("window: screen 700x660", 10), run.Stdout);
+
+        // Below the least readable size the window grows back (no window manager stops it here), and the game never lays out smaller.
+        X11Client.Xdotool(display, "windowsize", window, "300", "400");
+        Assert.True(run.WaitForOutput("window: screen 360x640", 10), run.Stdout);
+        Assert.DoesNotContain("window: screen 300x", run.Stdout, StringComparison.Ordinal);
 
         // Without a window manager the pointer gives the window its focus; then a key press reaches it.
         X11Client.Xdotool(display, "mousemove", "--window", window, "100", "100", "click", "1");
@@ -87,6 +92,23 @@ public class WindowTests
         Assert.Equal(0, run.WaitForExit(10));
         Assert.Matches(@"window: \d+ frames in", run.Stdout);
         Assert.DoesNotContain("window: 100000 frames", run.Stdout, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowIsRefusedInOneLineThatPointsToHeadless()
+    {
+        var data = TestEngines.TempDirectory();
+
+        var (code, stdout, stderr) = PosestackProcess.Run(["--frames", "5", "--data-dir", data], withoutDisplay: true);
+
+        Assert.True(code == Program.ExitUsage, $"exit {code}\n{stdout}\n{stderr}");
+        // Native libraries that were tried on the way may print their own complaints; ours is one line.
+        var ours = stderr.Split('\n').Where(l => l.StartsWith("posestack:", StringComparison.Ordinal)).ToArray();
+        var line = Assert.Single(ours);
+        Assert.Contains("no display", line, StringComparison.Ordinal);
+        Assert.Contains("--headless", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("frames in", stdout, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(data, "posestack.log")), "the game started all the same");
     }
 
     [DisplayFact("xdotool")]

@@ -37,8 +37,8 @@ internal static class X11Client
         Xdotool(display, "search", "--sync", "--name", title).Split('\n')[0].Trim();
 
     /// <summary>
-    /// Presses keys together and holds them a few frames before letting go, as fingers do: a tap
-    /// sent down and up at once can fall between two of the game's frames and never be seen.
+    /// Presses keys together and holds them a few frames before letting go, as fingers do, so a
+    /// test sees the game across frames with the keys held and not only a tap's press.
     /// </summary>
     public static void PressKeys(string display, params string[] keys)
     {
@@ -61,13 +61,20 @@ internal static class X11Client
         foreach (var line in Xdotool(display, "getwindowgeometry", "--shell", windowId).Split('\n'))
         {
             var eq = line.IndexOf('=');
-            if (eq > 0 && int.TryParse(line.AsSpan(eq + 1), out var value))
+            if (eq > 0 && int.TryParse(line.AsSpan(eq + 1), System.Globalization.CultureInfo.InvariantCulture, out var value))
             {
                 values[line[..eq]] = value;
             }
         }
 
         return (values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
+    }
+
+    /// <summary>Where the window's top-left corner is on the screen, which plain pointer moves count from.</summary>
+    public static System.Drawing.Point WindowOrigin(string display, string windowId)
+    {
+        var (x, y, _, _) = Geometry(display, windowId);
+        return new System.Drawing.Point(x, y);
     }
 
     /// <summary>Asks the window to close the way a window manager's close button does (WM_DELETE_WINDOW).</summary>

@@ -30,6 +30,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly int? _maxFrames;
     private readonly GraphicsDeviceManager _graphics;
     private readonly DeviceInput _devices;
+    private readonly DeviceEventQueue _deviceEvents = new();
+    private readonly SdlEventWatch _eventWatch;
     private readonly GamepadVibration _vibration = new();
     private readonly Stopwatch _clock = new();
     private readonly InputScripting? _scripting;
@@ -42,6 +44,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private bool _lastFrameRun;
     private int _updatesAfterLastFrame;
     private int _frameRate;
+    private long _droppedEvents;
     private int _maxSide = ScreenLimits.MaxSide;
     private Rectangle _lastBounds;
 
@@ -63,6 +66,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _maxFrames = options.Frames;
         _unpaced = options.Unpaced;
         _devices = new DeviceInput(mouseAsTouch: options.Touch);
+        // The framework has started SDL by now; from here on every device event is queued in order.
+        _eventWatch = new SdlEventWatch(_deviceEvents);
         var saved = WindowSettings.Load(engine.Options.DataDirectory, engine.Log);
         // A size on the command line is this run's: it wins over the remembered size and fullscreen.
         var start = options.ScreenChosen || saved is null
@@ -73,8 +78,15 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             engine.Log.Info($"window: restored {start}");
         }
 
-        // A remembered size answers to the same limits as a resize (the GPU's own come once it exists).
-        var (startWidth, startHeight) = options.ScreenChosen ? (start.Width, start.Height) : ScreenLimits.Clamp(start.Width, start.Height, ScreenLimits.MaxSide);
+        // A remembered size answers to the same limits as a resize (the GPU's own come once it
+        // exists); one asked for on the command line is refused there when too large instead.
+        var (limitedWidth, limitedHeight) = options.ScreenChosen ? (start.Width, start.Height) : ScreenLimits.Clamp(start.Width, start.Height, ScreenLimits.MaxSide);
+        var (startWidth, startHeight) = MinimumWindowSize.Clamp(limitedWidth, limitedHeight);
+        if (startWidth != limitedWidth || startHeight != limitedHeight)
+        {
+            engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {limitedWidth}x{limitedHeight} is below the least window of {MinimumWindowSize.Width}x{MinimumWindowSize.Height}; opening at {startWidth}x{startHeight}"));
+        }
+
         start = start with { Width = startWidth, Height = startHeight };
         (_windowedWidth, _windowedHeight, _windowedX, _windowedY) = (start.Width, start.Height, start.X, start.Y);
         _fullscreen = start.Fullscreen;
@@ -111,6 +123,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         Window.Title = Title;
         WindowIcon.Apply(Window.Handle, _engine.Log);
         Window.AllowUserResizing = true;
+        if (!MinimumWindowSize.TrySetOn(Window.Handle))
+        {
+            _engine.Log.Warning("window: the window system was not told the least window size; a smaller window grows back to it");
+        }
+
         base.Initialize();
         _maxSide = GpuLimits.MaxSide();
         _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: the screen may be at most {_maxSide} pixels a side and {ScreenLimits.MaxPixels} pixels in all"));
@@ -123,7 +140,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
             // A remembered window too large for this GPU (the settings of another machine) opens
             // at the largest size that fits.
-            (_windowedWidth, _windowedHeight) = ScreenLimits.Clamp(_windowedWidth, _windowedHeight, _maxSide);
+            (_windowedWidth, _windowedHeight) = Kept(_windowedWidth, _windowedHeight);
             _graphics.PreferredBackBufferWidth = _windowedWidth;
             _graphics.PreferredBackBufferHeight = _windowedHeight;
             _graphics.ApplyChanges();
@@ -173,27 +190,29 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             _focusChange = null;
         }
 
-        var keyboard = Keyboard.GetState();
-        if (_scripting is { Replays: true })
+        // The devices are read in a replay as well, so that Escape quits it; the script then
+        // overwrites all they filled in and drives the game alone, so it plays as it does headless.
+        var touchScreen = TouchPanel.GetCapabilities().IsConnected;
+        if (touchScreen)
         {
-            // A replay drives the game alone, so it plays the same in a window as headless; Escape still quits.
-            if (keyboard.IsKeyDown(Keys.Escape))
-            {
-                Exit();
-                return;
-            }
+            // Unread, the framework's own list of touches would keep every lifted finger.
+            _ = TouchPanel.GetState();
         }
-        else
-        {
-            var touchScreen = TouchPanel.GetCapabilities().IsConnected;
-            _devices.Fill(input, Mouse.GetState(), keyboard, touchScreen ? TouchPanel.GetState() : default, touchScreen);
-            _devices.FillGamepad(input, GamePad.GetState(PlayerIndex.One));
-            if (input.GetKeyDown(Key.Escape))
-            {
-                Exit();
-                return;
-            }
 
+        _devices.Fill(input, _deviceEvents, touchScreen);
+        LogDroppedEvents();
+        if (input.GetKeyDown(Key.Escape))
+        {
+            Exit();
+            return;
+        }
+
+        // A gamepad has no events to watch, so the first one is read as it stands each frame.
+        _devices.FillGamepad(input, GamePad.GetState(PlayerIndex.One));
+
+        // The window's own keys stay out of a replay, which keeps the screen size it was recorded at.
+        if (_scripting is not { Replays: true })
+        {
             // The window's own shortcut: the Enter of Alt+Enter is not the game's (it would drop).
             var altEnter = input.GetKeyDown(Key.Enter) && input.GetKey(Key.Alt);
             if (altEnter)
@@ -271,6 +290,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         if (disposing)
         {
+            _eventWatch.Dispose();
             _engine.Rendering.Backend = null;
             _gpu?.Dispose();
             _gpu = null;
@@ -284,6 +304,17 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         _gpu?.Draw(_engine.Rendering.ScreenList, null);
+    }
+
+    /// <summary>A full event queue means a frame took far too long; what was lost is said once per loss.</summary>
+    private void LogDroppedEvents()
+    {
+        var dropped = _deviceEvents.Dropped;
+        if (dropped != _droppedEvents)
+        {
+            _engine.Log.Warning(string.Create(CultureInfo.InvariantCulture, $"window: {dropped - _droppedEvents} device events lost to a full queue"));
+            _droppedEvents = dropped;
+        }
     }
 
     private void SetFrameRate(int rate)
@@ -310,7 +341,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         if (_fullscreen)
         {
             var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight) = ScreenLimits.Clamp(display.Width, display.Height, _maxSide);
+            (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight) = Kept(display.Width, display.Height);
         }
         else
         {
@@ -340,9 +371,17 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         return x + width >= visible && y >= 0 && x <= display.Width - visible && y <= display.Height - visible;
     }
 
+    /// <summary>The size a window is kept at: no larger than the GPU and the renderers take, no smaller than the least window.</summary>
+    private (int Width, int Height) Kept(int width, int height)
+    {
+        var (w, h) = ScreenLimits.Clamp(width, height, _maxSide);
+        return MinimumWindowSize.Clamp(w, h);
+    }
+
     /// <summary>
     /// Follows the window's size: a resize by the user becomes the back buffer's and the platform's
-    /// screen size, clamped to what the GPU and the renderers take (the window then snaps back to it).
+    /// screen size, kept between the least window and what the GPU and the renderers take (the window
+    /// then snaps back to it).
     /// </summary>
     private void TrackWindowSize()
     {
@@ -356,7 +395,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         if (!_fullscreen)
         {
             var at = Window.Position;
-            var (kept, keptHeight) = ScreenLimits.Clamp(bounds.Width, bounds.Height, _maxSide);
+            var (kept, keptHeight) = Kept(bounds.Width, bounds.Height);
             (_windowedWidth, _windowedHeight, _windowedX, _windowedY) = (kept, keptHeight, at.X, at.Y);
         }
 
@@ -367,10 +406,15 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         }
 
         _lastBounds = bounds;
-        var (width, height) = ScreenLimits.Clamp(bounds.Width, bounds.Height, _maxSide);
+        // Where no window manager keeps to the least size, the window grows back to it; the game never lays out smaller.
+        var (width, height) = Kept(bounds.Width, bounds.Height);
         if (width != _graphics.PreferredBackBufferWidth || height != _graphics.PreferredBackBufferHeight || width != bounds.Width || height != bounds.Height)
         {
-            if (width != bounds.Width || height != bounds.Height)
+            if (MinimumWindowSize.IsBelow(bounds.Width, bounds.Height))
+            {
+                _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {bounds.Width}x{bounds.Height} is below the least window of {MinimumWindowSize.Width}x{MinimumWindowSize.Height}, kept at {width}x{height}"));
+            }
+            else if (width != bounds.Width || height != bounds.Height)
             {
                 _engine.Log.Warning(string.Create(CultureInfo.InvariantCulture, $"window: {bounds.Width}x{bounds.Height} is too large, kept at {width}x{height}"));
             }
