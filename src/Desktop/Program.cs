@@ -3,6 +3,7 @@ using BaseSystem;
 using KestoLib;
 using PoseStack.Desktop.Hosting;
 using PoseStack.Engine;
+using PoseStack.Engine.Audio;
 using PoseStack.Engine.Input;
 using PoseStack.Engine.Services;
 using PoseStack.Game.Content;
@@ -50,7 +51,7 @@ public static class Program
         }
 
         var scene = options.Scene ?? GameContent.FirstScene;
-        var scenes = SceneNames();
+        var scenes = GameContent.SceneNames;
         if (!scenes.Contains(scene))
         {
             return Fail(stderr, $"--scene '{scene}' is not a scene of the game (scenes: {string.Join(", ", scenes)})", ExitUsage);
@@ -82,15 +83,32 @@ public static class Program
         }
 
         using var scriptingScope = scripting;
+        WavFileSink? audioOut;
+        try
+        {
+            audioOut = OpenAudioOut(options.AudioOutFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Fail(stderr, $"--audio-out '{options.AudioOutFile}' cannot be written: {RegularFile.Reason(e)}", ExitUsage);
+        }
+
+        using var audioScope = audioOut;
         using var engine = new GameEngine(engineOptions);
+        if (audioOut is not null)
+        {
+            audioOut.Failed += (sink, e) => engine.Log.Error($"posestack: --audio-out '{sink.Path}' stopped: {RegularFile.Reason(e)}");
+            engine.Audio.AddSink(audioOut);
+        }
+
         using var until = options.Until is StopCondition condition ? new RoundEndWatch(engine.Log, condition) : null;
         try
         {
             engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"posestack: seed {engine.Options.Seed}, screen {engine.Options.ScreenWidth}x{engine.Options.ScreenHeight}, language {engine.Options.Language}, {engine.Options.Platform}, data {engine.Options.DataDirectory}"));
-            GameContent.Start(engine, scene);
             string? screenshotFailure = null;
             if (options.Headless)
             {
+                GameContent.Start(engine, scene);
                 HeadlessHost.Run(engine, options.Frames, scripting, until);
                 if (options.ScreenshotFile is string shot)
                 {
@@ -99,7 +117,11 @@ public static class Program
             }
             else
             {
-                using var window = new WindowHost(engine, options, scripting, until);
+                // The art paints and the first scene is built while the window and its graphics device
+                // are made, which take as long again, rather than before them. Nothing else touches
+                // the engine until the window waits for them, just before its first frame.
+                var content = Task.Run(() => GameContent.Start(engine, scene));
+                using var window = new WindowHost(engine, options, scripting, until, () => content.GetAwaiter().GetResult());
                 window.Run();
                 screenshotFailure = window.ScreenshotFailure;
             }
@@ -113,7 +135,11 @@ public static class Program
 
             engine.Shutdown();
             scripting.Finish();
-            return screenshotFailure is null ? ExitOk : Fail(stderr, screenshotFailure, ExitFailure);
+
+            // The header's sizes are written on closing; a file that could not be finished is a failed run.
+            audioOut?.Dispose();
+            var audioFailure = audioOut?.Failure is Exception failure ? $"--audio-out '{audioOut.Path}' could not be written: {RegularFile.Reason(failure)}" : null;
+            return (screenshotFailure ?? audioFailure) is string why ? Fail(stderr, why, ExitFailure) : ExitOk;
         }
         catch (CommandLineException e)
         {
@@ -161,22 +187,26 @@ public static class Program
         Language = options.Language is string name ? new SystemLanguage(name) : DeviceLanguage.Current(),
         Platform = options.Touch ? PlatformKind.Handheld : PlatformKind.Desktop,
         Autoplay = options.Autoplay,
+        StartMuted = options.Mute,
+        Music = !options.NoMusic,
         LogToFile = true,
         LogToConsole = true,
     };
 
-    /// <summary>The game's scene names, read from a scratch engine so that a bad name costs no files and no start-up.</summary>
-    private static List<string> SceneNames()
+    /// <summary>Opens the WAV file before anything runs, so an unwritable path stops the program at once.</summary>
+    private static WavFileSink? OpenAudioOut(string? path)
     {
-        var scratch = new GameEngine(new EngineOptions { LogToFile = false, LogToConsole = false });
-        try
+        if (path is null)
         {
-            GameContent.Register(scratch);
-            return [.. scratch.Scenes.RegisteredNames];
+            return null;
         }
-        finally
+
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(directory))
         {
-            scratch.Dispose();
+            Directory.CreateDirectory(directory);
         }
+
+        return new WavFileSink(path);
     }
 }

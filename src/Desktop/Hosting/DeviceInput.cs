@@ -440,6 +440,9 @@ public sealed class DeviceInput
                 Key.F11 => XnaKeys.F11,
                 Key.Shift => XnaKeys.LeftShift,
                 Key.Alt => XnaKeys.LeftAlt,
+                Key.M => XnaKeys.M,
+                Key.Minus => XnaKeys.OemMinus,
+                Key.Equals => XnaKeys.OemPlus,
                 _ => throw new InvalidOperationException($"no device key for {key}"),
             };
         }

@@ -37,8 +37,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly InputScripting? _scripting;
     private readonly string? _screenshotOnExit;
     private readonly RoundEndWatch? _until;
+    private readonly FrameTimes? _frameTimes;
     private readonly bool _unpaced;
+    private readonly Action? _start;
     private GpuRenderer? _gpu;
+    private DeviceAudio? _audio;
     private bool? _focusChange;
     private bool _presented;
     private bool _lastFrameRun;
@@ -57,44 +60,47 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private bool _fullscreen;
     private readonly bool _screenChosen;
 
-    public WindowHost(GameEngine engine, LaunchOptions options, InputScripting? scripting = null, RoundEndWatch? until = null)
+    /// <param name="start">Builds the first scene once the window and its device exist, before the first frame.</param>
+    public WindowHost(GameEngine engine, LaunchOptions options, InputScripting? scripting = null, RoundEndWatch? until = null, Action? start = null)
     {
+        _start = start;
         _engine = engine;
         _scripting = scripting;
         _until = until;
         _screenshotOnExit = options.ScreenshotFile;
         _maxFrames = options.Frames;
+        _frameTimes = options.FrameTimesFile is string times ? new FrameTimes(engine, times) : null;
         _unpaced = options.Unpaced;
         _devices = new DeviceInput(mouseAsTouch: options.Touch);
         // The framework has started SDL by now; from here on every device event is queued in order.
         _eventWatch = new SdlEventWatch(_deviceEvents);
         var saved = WindowSettings.Load(engine.Options.DataDirectory, engine.Log);
         // A size on the command line is this run's: it wins over the remembered size and fullscreen.
-        var start = options.ScreenChosen || saved is null
+        var opening = options.ScreenChosen || saved is null
             ? (saved ?? new WindowSettings()) with { Width = options.ScreenWidth, Height = options.ScreenHeight, Fullscreen = false }
             : saved;
         if (saved is not null && !options.ScreenChosen)
         {
-            engine.Log.Info($"window: restored {start}");
+            engine.Log.Info($"window: restored {opening}");
         }
 
         // A remembered size answers to the same limits as a resize (the GPU's own come once it
         // exists); one asked for on the command line is refused there when too large instead.
-        var (limitedWidth, limitedHeight) = options.ScreenChosen ? (start.Width, start.Height) : ScreenLimits.Clamp(start.Width, start.Height, ScreenLimits.MaxSide);
+        var (limitedWidth, limitedHeight) = options.ScreenChosen ? (opening.Width, opening.Height) : ScreenLimits.Clamp(opening.Width, opening.Height, ScreenLimits.MaxSide);
         var (startWidth, startHeight) = MinimumWindowSize.Clamp(limitedWidth, limitedHeight);
         if (startWidth != limitedWidth || startHeight != limitedHeight)
         {
             engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {limitedWidth}x{limitedHeight} is below the least window of {MinimumWindowSize.Width}x{MinimumWindowSize.Height}; opening at {startWidth}x{startHeight}"));
         }
 
-        start = start with { Width = startWidth, Height = startHeight };
-        (_windowedWidth, _windowedHeight, _windowedX, _windowedY) = (start.Width, start.Height, start.X, start.Y);
-        _fullscreen = start.Fullscreen;
+        opening = opening with { Width = startWidth, Height = startHeight };
+        (_windowedWidth, _windowedHeight, _windowedX, _windowedY) = (opening.Width, opening.Height, opening.X, opening.Y);
+        _fullscreen = opening.Fullscreen;
         _screenChosen = options.ScreenChosen;
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = start.Width,
-            PreferredBackBufferHeight = start.Height,
+            PreferredBackBufferWidth = opening.Width,
+            PreferredBackBufferHeight = opening.Height,
             IsFullScreen = false,
             // The fixed time step paces the frames; waiting for the display as well would halve the rate on a slow one.
             SynchronizeWithVerticalRetrace = false,
@@ -159,6 +165,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _gpu = new GpuRenderer(GraphicsDevice);
         _engine.Rendering.Backend = _gpu;
         _engine.Rendering.PresentsScreen = false;
+        // The sound device is opened once the first scene is built, when nothing else touches the engine.
+        _start?.Invoke();
+        _audio = DeviceAudio.Open(_engine);
         var size = Window.ClientBounds;
         _engine.Log.Info(_unpaced
             ? string.Create(CultureInfo.InvariantCulture, $"window: {size.Width}x{size.Height}, unpaced steps of 1/{_frameRate} s")
@@ -167,6 +176,91 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     }
 
     protected override void Update(GameTime gameTime)
+    {
+        if (_lastFrameRun || _frameTimes is null)
+        {
+            RunUpdate(gameTime);
+            return;
+        }
+
+        _frameTimes.BeginUpdate();
+        RunUpdate(gameTime);
+        _frameTimes.EndUpdate();
+    }
+
+    protected override bool BeginDraw()
+    {
+        _frameTimes?.BeginDraw();
+        return base.BeginDraw();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        DrawFrame();
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        // The framework presents the back buffer here.
+        base.EndDraw();
+        _frameTimes?.EndDraw();
+        if (!_presented)
+        {
+            _presented = true;
+            FirstFrame.Log(_engine, "window");
+
+            // Not before: compiling beside start-up slowed the first frame down.
+            CodeWarmup.Start();
+        }
+
+        if (_lastFrameRun)
+        {
+            Exit();
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        _vibration.Stop();
+        if (_screenshotOnExit is not null)
+        {
+            // The device is still alive here; after the run it is gone.
+            ScreenshotFailure = Screenshots.Save(_engine, _screenshotOnExit);
+        }
+
+        _frameTimes?.Write();
+        new WindowSettings
+        {
+            Width = _windowedWidth,
+            Height = _windowedHeight,
+            X = _windowedX,
+            Y = _windowedY,
+            Fullscreen = _fullscreen,
+        }.Save(_engine.Options.DataDirectory, _engine.Log);
+
+        var why = _until is { Reached: true } ? $" ({_until.Reason})" : "";
+        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {Frames} frames in {_clock.Elapsed.TotalSeconds:0.000} s{why}"));
+        base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _eventWatch.Dispose();
+            _engine.Rendering.Backend = null;
+            _gpu?.Dispose();
+            _gpu = null;
+            _frameTimes?.Dispose();
+            _audio?.Dispose();
+            _audio = null;
+        }
+
+        base.Dispose(disposing);
+    }
+
+    private void RunUpdate(GameTime gameTime)
     {
         if (_lastFrameRun)
         {
@@ -241,69 +335,14 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         base.Update(gameTime);
     }
 
-    protected override void Draw(GameTime gameTime)
-    {
-        DrawFrame();
-        base.Draw(gameTime);
-    }
-
-    protected override void EndDraw()
-    {
-        // The framework presents the back buffer here.
-        base.EndDraw();
-        if (!_presented)
-        {
-            _presented = true;
-            FirstFrame.Log(_engine, "window");
-        }
-
-        if (_lastFrameRun)
-        {
-            Exit();
-        }
-    }
-
-    protected override void OnExiting(object sender, ExitingEventArgs args)
-    {
-        _vibration.Stop();
-        if (_screenshotOnExit is not null)
-        {
-            // The device is still alive here; after the run it is gone.
-            ScreenshotFailure = Screenshots.Save(_engine, _screenshotOnExit);
-        }
-
-        new WindowSettings
-        {
-            Width = _windowedWidth,
-            Height = _windowedHeight,
-            X = _windowedX,
-            Y = _windowedY,
-            Fullscreen = _fullscreen,
-        }.Save(_engine.Options.DataDirectory, _engine.Log);
-
-        var why = _until is { Reached: true } ? $" ({_until.Reason})" : "";
-        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {Frames} frames in {_clock.Elapsed.TotalSeconds:0.000} s{why}"));
-        base.OnExiting(sender, args);
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        if (disposing)
-        {
-            _eventWatch.Dispose();
-            _engine.Rendering.Backend = null;
-            _gpu?.Dispose();
-            _gpu = null;
-        }
-
-        base.Dispose(disposing);
-    }
-
     /// <summary>Draws the frame the engine built: its screen list, cameras, canvases and GUI.</summary>
     private void DrawFrame()
     {
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         _gpu?.Draw(_engine.Rendering.ScreenList, null);
+        // Textures join the pool as a round's scene loads, behind the fade's black: their copies are
+        // made in that frame, which nobody sees, rather than in the round's first visible frames.
+        _gpu?.Prepare(_engine.Rendering.Pool.Idle);
     }
 
     /// <summary>A full event queue means a frame took far too long; what was lost is said once per loss.</summary>

@@ -51,6 +51,9 @@ public enum Key
 
     /// <summary>Either Alt key.</summary>
     Alt,
+    M,
+    Minus,
+    Equals,
 }
 
 /// <summary>

@@ -207,6 +207,9 @@ internal static class GameSceneBuilder
         var letsPlay = StartPrompt(hud.SceneObject);
         HandCursor(art);
 
+        var sound = new SceneObject("RoundSound");
+        sound.AddBehaviour(new RoundSound { m_charaParent = charas, m_halfViewWidth = framing.ViewWidth * 0.5f });
+
         var manager = new SceneObject("GameManager");
         manager.AddBehaviour(new GameManager
         {
@@ -301,8 +304,7 @@ internal static class GameSceneBuilder
     {
         var obj = new SceneObject(name, characterRoot);
         obj.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
-        var target = new RenderTexture(SnapshotPixels, SnapshotPixels, name);
-        textures.Add(target);
+        var target = textures.RentTarget(SnapshotPixels, SnapshotPixels, name);
         var camera = obj.AddBehaviour(new Camera
         {
             OrthographicSize = SnapshotPixels / 200f,

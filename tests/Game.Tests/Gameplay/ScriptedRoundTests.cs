@@ -120,14 +120,7 @@ public class ScriptedRoundTests
     public void TheCommittedWinningScriptsWinTheRoundWithTenDropsThenTheSceneReloadsFresh(string kind)
     {
         var winning = WinningRound.Named(kind);
-        var seed = int.Parse(winning.Argument("--seed"), CultureInfo.InvariantCulture);
-        var screen = winning.Argument("--screen").Split('x');
-        using var host = GameTestHost.Start(configure: o =>
-        {
-            o.Seed = seed;
-            o.ScreenWidth = int.Parse(screen[0], CultureInfo.InvariantCulture);
-            o.ScreenHeight = int.Parse(screen[1], CultureInfo.InvariantCulture);
-        });
+        using var host = GameTestHost.StartForTheWinningScript(winning);
         var loaded = InputScript.Load(winning.ScriptPath);
         if (winning == WinningRound.Keys)
         {
