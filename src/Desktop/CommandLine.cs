@@ -76,6 +76,7 @@ public static class CommandLine
             ScreenshotFile = result.GetValue(Screenshot),
             DumpHierarchy = result.GetValue(DumpHierarchy),
         };
+        RefuseOverlappingFiles(o);
         return result.GetValue(Screen) is { } size ? o with { ScreenWidth = size.Width, ScreenHeight = size.Height } : o;
     }
 
@@ -145,6 +146,47 @@ public static class CommandLine
         }
 
         return error.Message;
+    }
+
+    /// <summary>
+    /// The recording and the screenshot are written as the run goes and on exit: naming the script
+    /// being replayed, the recording truncated it at the first frame and the caller lost it; naming
+    /// each other, one output overwrote the other.
+    /// </summary>
+    private static void RefuseOverlappingFiles(LaunchOptions o)
+    {
+        if (o.InputFile is string input && o.RecordFile is string record && SameFile(input, record))
+        {
+            throw new CommandLineException($"--record '{record}' is the --input script: recording would overwrite it");
+        }
+
+        if (o.InputFile is string script && o.ScreenshotFile is string shot && SameFile(script, shot))
+        {
+            throw new CommandLineException($"--screenshot '{shot}' is the --input script: the screenshot would overwrite it");
+        }
+
+        if (o.RecordFile is string recording && o.ScreenshotFile is string picture && SameFile(recording, picture))
+        {
+            throw new CommandLineException($"--screenshot '{picture}' is the --record file: one would overwrite the other");
+        }
+    }
+
+    /// <summary>Whether two paths name one file: compared in full, through a symbolic link at the end.</summary>
+    private static bool SameFile(string a, string b) =>
+        string.Equals(Resolved(a), Resolved(b), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+
+    private static string Resolved(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            return File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // A path the system refuses, or a loop of links: compared as given, its own open will report it.
+            return path;
+        }
     }
 
     private static Option<bool> Flag(string name, string meaning, params string[] aliases) => new(name, aliases)
