@@ -2,13 +2,15 @@ using System.Globalization;
 using System.Text;
 using PoseStack.Engine;
 using PoseStack.Engine.Physics;
+using PoseStack.Engine.UI;
 
 namespace PoseStack.Desktop;
 
 /// <summary>
 /// Writes the loaded scenes as an indented tree, one object a line: its name, then its behaviours'
-/// type names in brackets. The persistent scene comes first, then the active scene; a line on the
-/// physics bodies can follow.
+/// type names in brackets, then the text its label shows, quoted, so a round's state (the counter,
+/// the result screen) can be read from the dump. The persistent scene comes first, then the active
+/// scene; a line on the physics bodies can follow.
 /// </summary>
 public static class HierarchyDump
 {
@@ -50,6 +52,7 @@ public static class HierarchyDump
 
         line.Append(obj.Name);
         var first = true;
+        ITextTarget? text = null;
         for (var i = 0; i < obj.BehaviourCount; i++)
         {
             var behaviour = obj.GetBehaviourAt(i);
@@ -60,11 +63,17 @@ public static class HierarchyDump
 
             line.Append(first ? " [" : ", ").Append(TypeName(behaviour.GetType()));
             first = false;
+            text ??= behaviour as ITextTarget;
         }
 
         if (!first)
         {
             line.Append(']');
+        }
+
+        if (text is not null)
+        {
+            AppendQuoted(line.Append(' '), text.Text);
         }
 
         if (!obj.ActiveSelf)
@@ -77,6 +86,26 @@ public static class HierarchyDump
         {
             WriteObject(obj.GetChild(i), depth + 1, line, output);
         }
+    }
+
+    /// <summary>The text on one line: quotes, backslashes and line breaks escaped as in C#.</summary>
+    private static void AppendQuoted(StringBuilder line, string text)
+    {
+        line.Append('"');
+        foreach (var c in text)
+        {
+            _ = c switch
+            {
+                '"' => line.Append("\\\""),
+                '\\' => line.Append("\\\\"),
+                '\n' => line.Append("\\n"),
+                '\r' => line.Append("\\r"),
+                '\t' => line.Append("\\t"),
+                _ => line.Append(c),
+            };
+        }
+
+        line.Append('"');
     }
 
     /// <summary>The type's name without a generic arity suffix ("Pool`1" reads "Pool").</summary>

@@ -1,5 +1,6 @@
 using PoseStack.Desktop;
 using PoseStack.Engine;
+using PoseStack.Engine.UI;
 
 namespace PoseStack.Desktop.Tests;
 
@@ -66,5 +67,36 @@ public class HierarchyDumpTests
         HierarchyDump.WriteScene(engine.Scenes.ActiveScene, output);
 
         Assert.Equal("scene Test\n  Root [Spinner]\n", output.ToString());
+    }
+
+    [Fact]
+    public void PrintsEachLabelsCurrentTextEscapedOnItsLine()
+    {
+        using var engine = TestEngines.WithScene();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddBehaviour<Canvas>();
+        var now = new SceneObject("Now", canvas).AddBehaviour<Label>();
+        now.Text = "4.05";
+        var tip = new SceneObject("Tip", canvas).AddBehaviour<Label>();
+        tip.Text = "Drag \"the\" hands\nC:\\feet";
+        new SceneObject("Blank", canvas).AddBehaviour<Label>();
+
+        var output = new StringWriter { NewLine = "\n" };
+        HierarchyDump.WriteScene(engine.Scenes.ActiveScene, output);
+        now.Text = "5.10";
+        var later = new StringWriter { NewLine = "\n" };
+        HierarchyDump.WriteScene(engine.Scenes.ActiveScene, later);
+
+        Assert.Equal(
+            """
+            scene Test
+              Canvas [Canvas, RectTransform]
+                Now [Label, RectTransform] "4.05"
+                Tip [Label, RectTransform] "Drag \"the\" hands\nC:\\feet"
+                Blank [Label, RectTransform] ""
+
+            """,
+            output.ToString());
+        Assert.Contains("Now [Label, RectTransform] \"5.10\"\n", later.ToString(), StringComparison.Ordinal);
     }
 }

@@ -45,15 +45,20 @@ public class WindowTests
     }
 
     [DisplayFact("xdotool")]
-    public void AResizeReachesTheGameAndEscapeQuits()
+    public void AResizeReachesTheGameDownToTheLeastSizeAndEscapeQuits()
     {
         var display = DisplayServer.Display;
         using var run = new PosestackProcess(["--frames", "100000", "--screen", "400x700", "--data-dir", TestEngines.TempDirectory()], display);
         Assert.True(run.WaitForOutput("window: 400x700", 30), run.Stdout + run.Stderr);
         var window = X11Client.FindWindow(display, "PoseStack");
 
-        X11Client.Xdotool(display, "windowsize", window, "700", "500");
-        Assert.True(run.WaitForOutput("window: screen 700x500", 10), run.Stdout);
+        X11Client.Xdotool(display, "windowsize", window, "700", "660");
+        Assert.True(run.WaitForOutput("window: screen 700x660", 10), run.Stdout);
+
+        // Below the least readable size the window grows back (no window manager stops it here), and the game never lays out smaller.
+        X11Client.Xdotool(display, "windowsize", window, "300", "400");
+        Assert.True(run.WaitForOutput("window: screen 360x640", 10), run.Stdout);
+        Assert.DoesNotContain("window: screen 300x", run.Stdout, StringComparison.Ordinal);
 
         // Without a window manager the pointer gives the window its focus; then a key press reaches it.
         X11Client.Xdotool(display, "mousemove", "--window", window, "100", "100", "click", "1");

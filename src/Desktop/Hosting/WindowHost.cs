@@ -56,10 +56,16 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _devices = new DeviceInput(mouseAsTouch: options.Touch);
         // The framework has started SDL by now; from here on every device event is queued in order.
         _eventWatch = new SdlEventWatch(_deviceEvents);
+        var (width, height) = MinimumWindowSize.Clamp(options.ScreenWidth, options.ScreenHeight);
+        if (width != options.ScreenWidth || height != options.ScreenHeight)
+        {
+            engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {options.ScreenWidth}x{options.ScreenHeight} is below the least window of {MinimumWindowSize.Width}x{MinimumWindowSize.Height}; opening at {width}x{height}"));
+        }
+
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.ScreenWidth,
-            PreferredBackBufferHeight = options.ScreenHeight,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             IsFullScreen = false,
             // The fixed time step paces the frames; waiting for the display as well would halve the rate on a slow one.
             SynchronizeWithVerticalRetrace = false,
@@ -87,6 +93,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         Window.Title = Title;
         Window.AllowUserResizing = true;
+        if (!MinimumWindowSize.TrySetOn(Window.Handle))
+        {
+            _engine.Log.Warning("window: the window system was not told the least window size; a smaller window grows back to it");
+        }
+
         base.Initialize();
         _maxSide = GpuLimits.MaxSide();
         _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: the screen may be at most {_maxSide} pixels a side and {ScreenLimits.MaxPixels} pixels in all"));
@@ -279,9 +290,16 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
         _lastBounds = bounds;
         var (width, height) = ScreenLimits.Clamp(bounds.Width, bounds.Height, _maxSide);
+
+        // Where no window manager keeps to the least size, the window grows back to it; the game never lays out smaller.
+        (width, height) = MinimumWindowSize.Clamp(width, height);
         if (width != _graphics.PreferredBackBufferWidth || height != _graphics.PreferredBackBufferHeight || width != bounds.Width || height != bounds.Height)
         {
-            if (width != bounds.Width || height != bounds.Height)
+            if (MinimumWindowSize.IsBelow(bounds.Width, bounds.Height))
+            {
+                _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {bounds.Width}x{bounds.Height} is below the least window of {MinimumWindowSize.Width}x{MinimumWindowSize.Height}, kept at {width}x{height}"));
+            }
+            else if (width != bounds.Width || height != bounds.Height)
             {
                 _engine.Log.Warning(string.Create(CultureInfo.InvariantCulture, $"window: {bounds.Width}x{bounds.Height} is too large, kept at {width}x{height}"));
             }

@@ -17,6 +17,9 @@ public sealed class UiSystem : IScreenUi
     /// <summary>GUI quads sort after everything else.</summary>
     public const long GuiSortKey = long.MaxValue;
 
+    /// <summary>The clip of what no mask holds: wider than any screen.</summary>
+    private static readonly Rect Unclipped = new(-1e9f, -1e9f, 2e9f, 2e9f);
+
     private readonly GameEngine _engine;
     private readonly List<Canvas> _canvases = [];
     private readonly List<UiHitTester> _hitTesters = [];
@@ -29,6 +32,9 @@ public sealed class UiSystem : IScreenUi
         _router = new PointerRouter(this);
         _gui = new GuiPass(engine.Input);
     }
+
+    /// <summary>The painted images' textures, shared and kept for reuse.</summary>
+    public PaintedTextures Painted { get; } = new();
 
     /// <summary>Enabled canvases.</summary>
     public int CanvasCount => _canvases.Count;
@@ -52,7 +58,7 @@ public sealed class UiSystem : IScreenUi
         {
             var canvas = _canvases[i];
             canvas.Refresh();
-            DrawTree(canvas.SceneObject, screen, height);
+            DrawTree(canvas.SceneObject, screen, height, Unclipped);
         }
     }
 
@@ -145,18 +151,24 @@ public sealed class UiSystem : IScreenUi
 
     private static bool HasOwnCanvas(SceneObject obj) => obj.GetBehaviour<Canvas>() is { IsActiveAndEnabled: true };
 
-    private static void DrawTree(SceneObject obj, DrawList list, float screenHeight)
+    private static void DrawTree(SceneObject obj, DrawList list, float screenHeight, Rect clip)
     {
         if (!obj.ActiveInHierarchy)
         {
             return;
         }
 
+        var clipped = MaskedClip(obj, screenHeight, ref clip);
         for (var i = 0; i < obj.BehaviourCount; i++)
         {
             if (obj.GetBehaviourAt(i) is Graphic { IsActiveAndEnabled: true } graphic)
             {
+                var first = list.Count;
                 graphic.AddQuads(list, CanvasSortKey, screenHeight);
+                if (clipped)
+                {
+                    list.ClipFrom(first, clip);
+                }
             }
         }
 
@@ -165,15 +177,35 @@ public sealed class UiSystem : IScreenUi
             var child = obj.GetChild(i);
             if (!HasOwnCanvas(child))
             {
-                DrawTree(child, list, screenHeight);
+                DrawTree(child, list, screenHeight, clip);
             }
         }
+    }
+
+    /// <summary>Narrows the clip (screen pixels, y down) to the object's mask, if it has one; true when anything clips.</summary>
+    private static bool MaskedClip(SceneObject obj, float screenHeight, ref Rect clip)
+    {
+        if (obj.GetBehaviour<RectMask>() is { IsActiveAndEnabled: true } mask)
+        {
+            var world = mask.RectTransform.WorldRect;
+            var min = Vector2.Max(new Vector2(clip.XMin, clip.YMin), new Vector2(world.XMin, screenHeight - world.YMax));
+            var max = Vector2.Min(new Vector2(clip.XMax, clip.YMax), new Vector2(world.XMax, screenHeight - world.YMin));
+            clip = Rect.FromMinMax(min, Vector2.Max(min, max));
+        }
+
+        return clip != Unclipped;
     }
 
     /// <summary>The reverse of drawing order: later children first, then the object itself.</summary>
     private static Graphic? HitTree(SceneObject obj, Vector2 point)
     {
         if (!obj.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        // Nothing a mask hides can be hit.
+        if (obj.GetBehaviour<RectMask>() is { IsActiveAndEnabled: true } mask && !mask.RectTransform.ContainsScreenPoint(point))
         {
             return null;
         }

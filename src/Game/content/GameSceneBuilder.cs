@@ -28,6 +28,12 @@ internal static class GameSceneBuilder
     /// <summary>The snapshot's frame: 512 pixels at 100 per unit is 5.12 units, so half of it is 2.56.</summary>
     public const int SnapshotPixels = 512;
 
+    /// <summary>The counter plate at the top of the round's screen; the end screens keep clear of it.</summary>
+    public const string CounterName = "Progress";
+
+    private const float DropButtonY = 120f;
+    private const float DropButtonHeight = 120f;
+
     private const float SpawnStartY = 3.6f;
     private const float CharacterScale = 0.7f;
     private const float DropHeight = 2.4f;
@@ -163,7 +169,7 @@ internal static class GameSceneBuilder
         }
 
         var poseCanvas = UiBuilder.Canvas("PoseCanvas", 20, ikMode);
-        DropButton(poseCanvas.SceneObject, art);
+        DropButton(poseCanvas.SceneObject);
 
         var shots = new SceneObject("ShotCameraManager");
         shots.AddBehaviour(new ShotCameraManager
@@ -185,8 +191,8 @@ internal static class GameSceneBuilder
         });
 
         var hud = UiBuilder.Canvas("GameCanvas", 10);
-        var (targetText, nowText) = Progress(hud.SceneObject, art, heightRound);
-        var letsPlay = StartPrompt(hud.SceneObject, art);
+        var (targetText, nowText) = Progress(hud.SceneObject, heightRound);
+        var letsPlay = StartPrompt(hud.SceneObject);
         HandCursor(art);
 
         var manager = new SceneObject("GameManager");
@@ -253,7 +259,8 @@ internal static class GameSceneBuilder
     private static void Decorations(GameArt art)
     {
         var sky = new SceneObject("Decorations");
-        Decoration(sky, art, ArtNames.Sun, new Vector3(-4.2f, 9.3f, 0f), 0.5f, 0.15f);
+        // Whole inside the least view's top (a landscape window's, 8 units above its centre), left of the counter plate.
+        Decoration(sky, art, ArtNames.Sun, new Vector3(-4.2f, 8.1f, 0f), 0.5f, 0.15f);
         Decoration(sky, art, ArtNames.Star, new Vector3(3.2f, 19f, 0f), 0.6f, -0.4f);
         Decoration(sky, art, ArtNames.Pinwheel, new Vector3(-3.0f, 26f, 0f), 0.5f, 1.2f);
         Decoration(sky, art, ArtNames.Star, new Vector3(2.6f, 33f, 0f), 0.45f, 0.3f);
@@ -296,37 +303,40 @@ internal static class GameSceneBuilder
         return camera;
     }
 
-    private static void DropButton(SceneObject canvas, GameArt art)
+    private static void DropButton(SceneObject canvas)
     {
-        var rt = UiBuilder.Rect(canvas, "DropButton", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(320f, 120f));
-        var button = rt.SceneObject.AddBehaviour(new Button { Sprite = art[ArtNames.UiButton], Color = P.Orange });
+        var rt = UiBuilder.Rect(canvas, "DropButton", new Vector2(0.5f, 0f), new Vector2(0f, DropButtonY), new Vector2(320f, DropButtonHeight));
+        var button = rt.SceneObject.AddBehaviour(new Button { Painting = HudPainter.PaintDropButton, Color = Color.White });
         button.Clicked += DropControl.Drop;
-        var label = UiBuilder.Stretch(rt.SceneObject, "Label");
+        var label = UiBuilder.Span(rt.SceneObject, "Label", Vector2.Zero, Vector2.One, new Vector2(0f, 3f), Vector2.Zero);
         UiBuilder.LocalizedLabel(label, "drop", 52, P.White);
     }
 
-    private static (Label Target, Label Now) Progress(SceneObject canvas, GameArt art, bool heightRound)
+    private static (Label Target, Label Now) Progress(SceneObject canvas, bool heightRound)
     {
-        var panel = UiBuilder.Rect(canvas, "Progress", new Vector2(0.5f, 1f), new Vector2(0f, -86f), new Vector2(440f, 132f));
-        UiBuilder.Image(panel, art[ArtNames.UiPanel], new Color(1f, 1f, 1f, 0.92f));
-        var caption = UiBuilder.Rect(panel.SceneObject, "Caption", new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(400f, 40f));
+        var panel = UiBuilder.Rect(canvas, CounterName, new Vector2(0.5f, 1f), new Vector2(0f, -86f), new Vector2(440f, 132f));
+        UiBuilder.Image(panel, null, Color.White).Painting = HudPainter.PaintPlate;
+        var caption = UiBuilder.Rect(panel.SceneObject, "Caption", new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(400f, 40f));
         UiBuilder.LocalizedLabel(caption, heightRound ? "goal_height" : "goal_people", 28, P.Charcoal);
-        var now = UiBuilder.Rect(panel.SceneObject, "Now", new Vector2(0.5f, 0f), new Vector2(-46f, 44f), new Vector2(200f, 70f), new Vector2(1f, 0.5f));
+        var now = UiBuilder.Rect(panel.SceneObject, "Now", new Vector2(0.5f, 0f), new Vector2(-46f, 46f), new Vector2(200f, 70f), new Vector2(1f, 0.5f));
         var nowText = UiBuilder.Label(now, "0", 60, P.Coral, TextAnchor.MiddleRight);
-        var target = UiBuilder.Rect(panel.SceneObject, "Target", new Vector2(0.5f, 0f), new Vector2(-36f, 40f), new Vector2(200f, 60f), new Vector2(0f, 0.5f));
+        var target = UiBuilder.Rect(panel.SceneObject, "Target", new Vector2(0.5f, 0f), new Vector2(-36f, 42f), new Vector2(200f, 60f), new Vector2(0f, 0.5f));
         var targetText = UiBuilder.Label(target, "/ 10", 44, P.Charcoal, TextAnchor.MiddleLeft);
         return (targetText, nowText);
     }
 
-    private static SceneObject StartPrompt(SceneObject canvas, GameArt art)
+    /// <summary>
+    /// The tip on a ribbon sized to its text, just above the drop button with the hint between:
+    /// low on the screen, so the floor stays clear of it on a landscape window as on a portrait one.
+    /// </summary>
+    private static SceneObject StartPrompt(SceneObject canvas)
     {
-        var banner = UiBuilder.Rect(canvas, "LetsPlay", new Vector2(0.5f, 0.5f), new Vector2(0f, -270f), new Vector2(640f, 190f));
-        UiBuilder.Image(banner, art[ArtNames.UiBanner], Color.White);
-        var text = UiBuilder.Rect(banner.SceneObject, "Text", new Vector2(0.5f, 0.5f), new Vector2(0f, 16f), new Vector2(560f, 110f));
-        UiBuilder.LocalizedLabel(text, "lets_play", 34, P.White);
-        var hint = UiBuilder.Rect(banner.SceneObject, "Hint", new Vector2(0.5f, 0f), new Vector2(0f, -24f), new Vector2(560f, 40f));
+        var hintY = DropButtonY + DropButtonHeight * 0.5f + 10f;
+        var ribbon = UiBuilder.Ribbon(canvas, "LetsPlay", "lets_play", 34, P.White, HudPainter.CoralRibbon,
+            new Vector2(0.5f, 0f), new Vector2(0f, hintY + 46f), new Vector2(0.5f, 0f));
+        var hint = UiBuilder.Rect(ribbon, "Hint", new Vector2(0.5f, 0f), new Vector2(0f, -26f), new Vector2(560f, 40f));
         UiBuilder.LocalizedLabel(hint, "lets_play_hint", 26, P.Navy);
-        return banner.SceneObject;
+        return ribbon;
     }
 
     /// <summary>The on-screen hand on a canvas of its own above the round's UI.</summary>

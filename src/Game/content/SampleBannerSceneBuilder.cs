@@ -6,9 +6,9 @@ using PoseStack.Engine.UI;
 namespace PoseStack.Game.Content;
 
 /// <summary>
-/// The banner list scene "SampleBanner": a strip of coloured banners in a one-banner-wide view at
-/// the middle of the screen (its neighbours show beside it), the flick/drag mode toggle above the
-/// view and the sample's title at the top.
+/// The banner list scene "SampleBanner": a strip of coloured banners in a view at the middle of the
+/// screen, one banner wide with half of each neighbour beside it and nothing beyond, the flick/drag
+/// mode toggle above the view and the sample's title at the top.
 /// </summary>
 public static class SampleBannerSceneBuilder
 {
@@ -51,8 +51,12 @@ public static class SampleBannerSceneBuilder
         var view = viewRect.SceneObject;
         view.AddBehaviour<Image>().Color = new Color(0f, 0f, 0f, 0.08f);
 
+        // The strip shows only inside the view: the viewport clips what scrolls past its edges.
+        var viewport = UiBuilder.Stretch(view, "Viewport");
+        viewport.SceneObject.AddBehaviour<RectMask>();
+
         // Anchored at the view's centre with its pivot on its left edge, so x -100 centres banner 0.
-        var content = UiBuilder.Span(view, "Content", new Vector2(0.5f), new Vector2(0.5f), new Vector2(BannerScrollRectTest.START_POSITION_X, 0f), new Vector2(0f, BannerHeight), new Vector2(0f, 0.5f));
+        var content = UiBuilder.Span(viewport.SceneObject, "Content", new Vector2(0.5f), new Vector2(0.5f), new Vector2(BannerScrollRectTest.START_POSITION_X, 0f), new Vector2(0f, BannerHeight), new Vector2(0f, 0.5f));
         content.SceneObject.AddBehaviour<HorizontalLayoutGroup>();
         for (var i = 0; i < bannerCount; i++)
         {

@@ -4,6 +4,7 @@ using PoseStack.Engine;
 using PoseStack.Engine.Rendering;
 using PoseStack.Engine.Text;
 using PoseStack.Engine.UI;
+using PoseStack.Game.Content.Art;
 
 namespace PoseStack.Game.Content;
 
@@ -71,10 +72,15 @@ internal static class UiBuilder
         return image;
     }
 
-    /// <summary>A label whose text comes from the text table by id (it shows "* error *" for an unknown id).</summary>
+    /// <summary>
+    /// A label whose text comes from the text table by id (it shows "* error *" for an unknown id).
+    /// Built when the table is ready (a screen spawned mid-round), it has its text from the start,
+    /// so whatever is sized to it is right in the first frame drawn.
+    /// </summary>
     public static Label LocalizedLabel(RectTransform rt, string textId, int fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = true)
     {
-        var label = Label(rt, "", fontSize, color, alignment, bold);
+        var table = LocalizeTextManager.Instance;
+        var label = Label(rt, table is not null && table.IsReady() ? table.Get(textId) ?? "" : "", fontSize, color, alignment, bold);
         rt.SceneObject.AddBehaviour(new SetLocalize { m_textId = textId });
         return label;
     }
@@ -88,5 +94,34 @@ internal static class UiBuilder
         label.Alignment = alignment;
         label.Font = bold ? Fonts.Bold : Fonts.Default;
         return label;
+    }
+
+    /// <summary>
+    /// A ribbon painted behind a text from the table, sized to that text in every language: the
+    /// band leaves the text clear of its stitching above and below, the tails hang out beside and
+    /// below it. Placed by its pivot at a point of its parent; returns the ribbon's object.
+    /// </summary>
+    public static SceneObject Ribbon(SceneObject parent, string name, string textId, int fontSize, Color color, ImagePainting painting, Vector2 anchor, Vector2 position, Vector2 pivot)
+    {
+        var rt = Rect(parent, name, anchor, position, Vector2.One, pivot);
+        var image = Image(rt, null, Color.White);
+
+        // From the band's edge: the outline, the stitching and the clear room to the text.
+        var textInsetY = 6f + HudPainter.RibbonStitchInset + 2.5f + HudPainter.RibbonTextClearance;
+        const float textInsetX = 36f;
+        var bandX = 2f * HudPainter.RibbonTailOut;
+        var text = Span(rt.SceneObject, "Text", Vector2.Zero, Vector2.One, new Vector2(0f, HudPainter.RibbonTailDrop * 0.5f), new Vector2(-bandX, -HudPainter.RibbonTailDrop));
+        var label = LocalizedLabel(text, textId, fontSize, color);
+        rt.SceneObject.AddBehaviour(new TextSizeFitter
+        {
+            Source = label,
+            Padding = new Vector2(bandX + 2f * textInsetX, HudPainter.RibbonTailDrop + 2f * textInsetY),
+            MinSize = new Vector2(bandX + 200f, 0f),
+            MaxWidth = CommonDefines.GAME_CANVAS_WIDTH - 20f,
+        });
+
+        // Once the ribbon has its text's size, so it is painted once, at that size.
+        image.Painting = painting;
+        return rt.SceneObject;
     }
 }

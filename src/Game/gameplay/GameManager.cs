@@ -48,6 +48,9 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     private Routine? m_coroutine;
     private HeightMeasurement? m_heightMeasurement;
 
+    /// <summary>When play began: the first grab or drop, or the scene's first frame until then.</summary>
+    private float m_playStartTime;
+
     /// <summary>The mode changes, run again for every figure on the same step routine and routine object.</summary>
     private readonly ChangeModeRoutine m_changeMode;
     private Routine? m_changeModeRoutine;
@@ -95,6 +98,9 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         set => m_isTargetHeight = value;
     }
 
+    /// <summary>The round's result against the scene's bests, set when the round ends (won or lost); the end screens show it.</summary>
+    public RoundResult? Result { get; private set; }
+
     /// <summary>How many figures are still moving.</summary>
     public int FallObjCount => m_fallObjs.Count;
 
@@ -129,6 +135,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
 
         m_letsPlay.Destroy();
         m_letsPlay = null;
+        m_playStartTime = GameTimeNow;
         Engine.Services.Analytics.GameStarted(null);
     }
 
@@ -158,6 +165,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
 
         m_nowMode = Mode.Clear;
         m_isSceneEnd = true;
+        RecordResult(won: true);
         GameDebug.Log("ゲームクリア");
         SetCamera(PopPos.Instance!.ClearPos);
         StartRoutine(Co_GameClear());
@@ -178,6 +186,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
 
         m_nowMode = Mode.Over;
         m_isSceneEnd = true;
+        RecordResult(won: false);
         GameDebug.Log("ゲームオーバー");
         StartRoutine(Co_GameOver());
         Engine.Services.Analytics.GameFinished(false, 0, "0");
@@ -186,6 +195,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     /// <summary>The set-up runs on the routine object the mode changes use afterwards, made in the scene's first frame.</summary>
     protected override void OnFirstFrame()
     {
+        m_playStartTime = GameTimeNow;
         MakeLabelTexts();
         StartRoutine(CoSetup(), ref m_changeModeRoutine);
     }
@@ -224,6 +234,22 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         {
             m_coroutine = StartRoutine(Co_ChangeMode(Mode.Fall), ref m_changeModeRoutine);
         }
+    }
+
+    /// <summary>
+    /// Keeps the round's result: the figures on the tower (on a loss, not the one that fell), the
+    /// tower's last measured height and the seconds since play began.
+    /// </summary>
+    private void RecordResult(bool won)
+    {
+        var measurement = m_heightMeasurement ?? HeightMeasurement.Instance;
+        var figures = measurement is null ? 0 : measurement.CharaParent.ChildCount - (won ? 0 : 1);
+        Result = RoundRecords.Record(
+            Engine.Scenes.ActiveScene.Name,
+            won,
+            System.Math.Max(figures, 0),
+            measurement?.NowHeight ?? 0f,
+            GameTimeNow - m_playStartTime);
     }
 
     /// <summary>The label texts, made in the scene's first frame once the targets are set.</summary>

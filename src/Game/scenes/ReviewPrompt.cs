@@ -5,8 +5,10 @@ using PoseStack.Engine.UI;
 namespace ProjectName;
 
 /// <summary>
-/// Shows what the review flow of the <see cref="ReviewManager"/> beside it is doing: the question
-/// while it runs, then thanks, or a note that reviews are not available where the store said no.
+/// Thanks the player once the <see cref="ReviewManager"/> beside it has run the store's review flow.
+/// While the flow runs, and where it fails (a store without in-app reviews, or none at all, as on
+/// the desktop), it shows nothing: the store's own dialog is the question, and a player has nothing
+/// to do about a failure. The request still leaves its line in the log.
 /// </summary>
 public sealed class ReviewPrompt : Behaviour
 {
@@ -17,7 +19,7 @@ public sealed class ReviewPrompt : Behaviour
     protected override void OnFirstFrame()
     {
         m_review = GetBehaviour<ReviewManager>();
-        Show("review_ask");
+        m_label.Text = string.Empty;
     }
 
     protected override void OnEveryFrame()
@@ -28,7 +30,10 @@ public sealed class ReviewPrompt : Behaviour
         }
 
         m_shownEnd = true;
-        Show(m_review.HasError() ? "review_unavailable" : "review_thanks");
+        if (!m_review.HasError())
+        {
+            Show("review_thanks");
+        }
     }
 
     private void Show(string textId)

@@ -68,12 +68,6 @@ public class GameArtTests
         var faults = new List<string>();
         foreach (var sprite in all)
         {
-            // The button and panel fill their cells on purpose: they are stretched, not traced.
-            if (sprite.Name == ArtNames.UiButton || sprite.Name == ArtNames.UiPanel)
-            {
-                continue;
-            }
-
             var r = sprite.Rect;
             var t = sprite.Texture;
             int x0 = (int)r.X, y0 = (int)r.Y, x1 = (int)r.XMax - 1, y1 = (int)r.YMax - 1;

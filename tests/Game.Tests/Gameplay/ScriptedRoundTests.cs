@@ -45,6 +45,9 @@ public class ScriptedRoundTests
         return drops;
     }
 
+    /// <summary>Live textures but the interface's painted spares, which are kept (a bounded few) for the next screen painted alike.</summary>
+    private static int TexturesInUse(GameTestHost host) => Texture.LiveCount - host.Engine.Ui.Painted.SpareCount;
+
     private static void AssertTheSceneReloadsFresh(GameTestHost host, GameManager ended, bool won, int texturesBefore)
     {
         var frames = host.StepUntil(() => GameManager.Instance is { } m && m != ended, 600);
@@ -57,7 +60,7 @@ public class ScriptedRoundTests
         Assert.Equal(0, Charas.ChildCount);
         Assert.NotNull(Manager.m_letsPlay);
         Assert.True(Manager.m_ikModeObj.ActiveSelf);
-        Assert.Equal(texturesBefore, Texture.LiveCount);
+        Assert.Equal(texturesBefore, TexturesInUse(host));
 
         var systems = 0;
         foreach (var scene in new[] { host.Engine.Scenes.PersistentScene, host.Engine.Scenes.ActiveScene })
@@ -129,7 +132,7 @@ public class ScriptedRoundTests
         }
 
         var ended = Manager;
-        var textures = Texture.LiveCount;
+        var textures = TexturesInUse(host);
         var drops = 0;
         var before = Manager.NowMode;
         while (Manager.NowMode is GameManager.Mode.IK or GameManager.Mode.Fall)
@@ -156,7 +159,7 @@ public class ScriptedRoundTests
     public void SlidingTheCharacterFarFromTheTowerBeforeDroppingLosesThenTheSceneReloadsFresh()
     {
         using var host = StartRound(seed: 3);
-        var textures = Texture.LiveCount;
+        var textures = TexturesInUse(host);
         var player = new RoundPlayer(host);
         var ended = Manager;
 

@@ -119,7 +119,13 @@ public class ShotCameraManagerTests
     public void ReloadingTheSceneFreesEverySnapshotTextureAndSprite()
     {
         using var f = RoundFixture.Start();
-        var before = Texture.LiveCount;
+
+        // Both counts are taken in posing without the start prompt (whose ribbon has a painted texture), not counting
+        // the painted textures the interface keeps as spares.
+        f.Manager.GameStart();
+        f.Host.Step();
+        var spares = f.Host.Engine.Ui.Painted;
+        var before = Texture.LiveCount - spares.SpareCount;
         var made = new List<Sprite>();
         for (var drop = 0; drop < 3; drop++)
         {
@@ -131,11 +137,13 @@ public class ShotCameraManagerTests
             made.Add(figure.GetChild(1).GetBehaviour<SpriteRenderer>()!.Sprite!);
         }
 
-        Assert.Equal(before + 9, Texture.LiveCount);
+        Assert.Equal(before + 9, Texture.LiveCount - spares.SpareCount);
         f.Host.Engine.Scenes.Load(f.Host.Engine.Scenes.ActiveScene.Name);
-        f.Host.Step(3);
+        f.Host.Step(120);
+        f.Manager.GameStart();
+        f.Host.Step();
 
-        Assert.Equal(before, Texture.LiveCount);
+        Assert.Equal(before, Texture.LiveCount - spares.SpareCount);
         Assert.All(made, s => Assert.True(s.IsDestroyed && s.Texture.IsDestroyed));
         Assert.Equal(0, HeightMeasurement.Instance!.CharaParent.ChildCount);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using BaseSample;
 using PoseStack.Engine;
 using PoseStack.Engine.Input;
+using PoseStack.Engine.Rendering;
 using PoseStack.Engine.UI;
 using PoseStack.Game.Content;
 
@@ -249,5 +250,90 @@ public class BannerScrollRectTests
         }
 
         Assert.Equal(-295f, ContentX(host));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-60f)] // dragged partly past the view's left edge: banner 0 is cut there, not drawn on
+    public void TheStripIsDrawnOnlyInsideTheView(float dragged)
+    {
+        using var host = Start(6);
+        host.Step();
+        Strip(host).Content!.AnchoredPosition = new Vector2(-100f + dragged, ContentY);
+        host.Step();
+
+        using var screen = new Texture(720, 1280, "Screen");
+        host.Engine.Rendering.CaptureScreen(screen);
+        var view = Strip(host).RectTransform.WorldRect;
+        var y = (int)view.Center.Y;
+        var background = Texture.Pack(new Color(0.93f, 0.92f, 0.88f));
+        var outside = new List<int>();
+        var inside = new List<int>();
+        for (var x = 0; x < 720; x++)
+        {
+            var pixel = screen.GetPixel(x, y);
+            if (x < view.XMin - 1f || x > view.XMax + 1f)
+            {
+                // Beyond the view only the sample's background shows, up to the screen's edges.
+                if (!Near(pixel, background))
+                {
+                    outside.Add(x);
+                }
+            }
+            else if (x > view.XMin + 1f && x < view.XMax - 1f && Near(pixel, background))
+            {
+                inside.Add(x);
+            }
+        }
+
+        Assert.Empty(outside);
+
+        // Inside, banners and the gaps between them (the view's own tint shows there, never the bare background).
+        Assert.Empty(inside);
+    }
+
+    [Fact]
+    public void InDragModeAScriptsMovesCarryTheStripDuringTheDrag()
+    {
+        using var host = Start(4);
+        host.Step();
+        ClickToggle(host);
+        var engine = host.Engine;
+        var c = ViewCentre(host);
+        var top = engine.Input.FlipRow(c.Y);
+        var f = engine.Time.FrameCount + 1;
+
+        // The held button between down and up is implied by the script's moves, as a mouse reports it.
+        var script = InputScript.Parse(
+            $"{f} down {c.X} {top}\n{f + 1} move {c.X - 40} {top}\n{f + 2} move {c.X - 120} {top}\n{f + 3} move {c.X - 210} {top}\n{f + 4} up {c.X - 210} {top}\n",
+            "drag.txt");
+        var player = new InputScriptPlayer(script);
+        var seen = new List<float>();
+        for (var i = 0; i < 5; i++)
+        {
+            host.Step(player);
+            seen.Add(ContentX(host));
+        }
+
+        // The 10-pixel threshold is passed at the first move, from where the press began.
+        Assert.Equal([-100f, -140f, -220f, -310f], seen.GetRange(0, 4));
+
+        // Released at -310, past banner 1's position by 15: it glides on to banner 1 from there, not from the start.
+        Assert.InRange(seen[4], -310f, -295f);
+        host.Step(15);
+        Assert.Equal(-295f, ContentX(host));
+    }
+
+    private static bool Near(uint a, uint b)
+    {
+        for (var shift = 0; shift < 32; shift += 8)
+        {
+            if (Math.Abs((int)((a >> shift) & 0xFF) - (int)((b >> shift) & 0xFF)) > 3)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

@@ -135,4 +135,23 @@ public class ReviewManagerTests
         Assert.Equal(before + 1, entries.Count);
         Assert.Contains("no app store", entries[^1].Message, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(0, "Thank you!")]
+    [InlineData(5, "")]
+    public void ThePromptShowsNothingWhileTheFlowRunsOrWhenItFailsAndThanksWhenItRan(int launchError, string shown)
+    {
+        var (host, store, review) = Start();
+        using var _ = host;
+        var label = review.SceneObject.AddBehaviour<PoseStack.Engine.UI.Label>();
+        label.Text = "authored";
+        review.SceneObject.AddBehaviour(new ReviewPrompt { m_label = label });
+        store.Request.Finish(0, new ReviewInfo());
+        host.Step(30);
+        Assert.Equal("", label.Text);
+
+        store.Launch.Finish(launchError);
+        host.Step(2);
+        Assert.Equal(shown, label.Text);
+    }
 }

@@ -8,7 +8,8 @@ namespace PoseStack.Game.Tests.Soak;
 /// <summary>
 /// Seeded autoplay rounds of the figure-count scene back to back in one engine, each ending in a
 /// reload. After every reload (once the new scene has run a frame) it checks that nothing piled
-/// up (live textures back at the first reload's count, managed memory after a full collection
+/// up (live textures back at the first reload's count, not counting the bounded few painted spares
+/// the interface keeps for reuse, managed memory after a full collection
 /// within <see cref="MemoryBound"/> of it) and that nothing went wrong (no error line logged).
 /// Shared by the short soak test and the long soak of the bench, so both check the same things.
 /// </summary>
@@ -71,7 +72,7 @@ public sealed class AutoplaySoak : IDisposable
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        var round = new SoakRound(number, _lastWon, frames + reload + 1, GC.GetTotalMemory(forceFullCollection: true), Texture.LiveCount, Engine.Log.ErrorCount);
+        var round = new SoakRound(number, _lastWon, frames + reload + 1, GC.GetTotalMemory(forceFullCollection: true), Texture.LiveCount - Engine.Ui.Painted.SpareCount, Engine.Log.ErrorCount);
         Rounds.Add(round);
         Check(round);
         return true;

@@ -46,12 +46,6 @@ public static class ArtNames
     /// <summary>The on-screen hand, pivot at its fingertip.</summary>
     public const string UiHand = "UI/Hand";
 
-    /// <summary>Plain white, for tinting; 9-slice with <see cref="GameArt.ButtonBorder"/> pixels each side.</summary>
-    public const string UiButton = "UI/Button";
-
-    /// <summary>9-slice with <see cref="GameArt.PanelBorder"/> pixels each side.</summary>
-    public const string UiPanel = "UI/Panel";
-    public const string UiBanner = "UI/Banner";
     public const string UiBurst = "UI/Burst";
     public const string UiRainCloud = "UI/RainCloud";
     public const string UiBadge = "UI/Badge";

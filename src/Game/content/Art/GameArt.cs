@@ -11,12 +11,6 @@ namespace PoseStack.Game.Content.Art;
 /// </summary>
 public sealed class GameArt
 {
-    /// <summary>Border of the button's 9-slice, in pixels.</summary>
-    public const int ButtonBorder = UiPainter.ButtonCorner + 4;
-
-    /// <summary>Border of the panel's 9-slice, in pixels.</summary>
-    public const int PanelBorder = UiPainter.PanelCorner + 8;
-
     private static readonly Lazy<GameArt> s_shared = new(Build);
 
     private readonly Dictionary<string, Sprite> _sprites;
@@ -176,9 +170,6 @@ public sealed class GameArt
         var b = new AtlasBuilder("Interface");
         var centre = new Vector2(0.5f, 0.5f);
         b.Add(ArtNames.UiHand, UiPainter.HandSize, UiPainter.HandSize, UiPainter.HandTip / UiPainter.HandSize, UiPainter.DrawHand);
-        b.Add(ArtNames.UiButton, UiPainter.ButtonSize, UiPainter.ButtonSize, centre, UiPainter.DrawButton);
-        b.Add(ArtNames.UiPanel, UiPainter.PanelSize, UiPainter.PanelSize, centre, UiPainter.DrawPanel);
-        b.Add(ArtNames.UiBanner, 560, 150, centre, UiPainter.DrawBanner);
         b.Add(ArtNames.UiBurst, 512, 512, centre, UiPainter.DrawBurst);
         b.Add(ArtNames.UiRainCloud, 320, 280, centre, UiPainter.DrawRainCloud);
         b.Add(ArtNames.UiBadge, 140, 140, centre, UiPainter.DrawBadge);

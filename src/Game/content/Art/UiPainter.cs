@@ -10,10 +10,6 @@ namespace PoseStack.Game.Content.Art;
 internal static class UiPainter
 {
     public const int HandSize = 96;
-    public const int ButtonSize = 96;
-    public const int ButtonCorner = 30;
-    public const int PanelSize = 128;
-    public const int PanelCorner = 36;
     public const int EmblemSize = 360;
 
     /// <summary>The pointing fingertip, where the on-screen hand's pivot sits.</summary>
@@ -34,37 +30,6 @@ internal static class UiPainter
         Seam(p, Shape.Capsule(V(58, 30), V(68, 30), 2.5f));
         Seam(p, Shape.Quadratic(V(30, 40), V(36, 34), V(42, 36), 2.5f));
         p.Fill(Shape.Capsule(V(37, 60), V(37, 76), 3.5f), P.Highlight);
-    }
-
-    /// <summary>Plain white, so a tint gives it any colour; the corners fit inside the 9-slice border.</summary>
-    public static void DrawButton(Painter p) =>
-        p.Fill(Shape.RoundedRect(p.Centre, V(ButtonSize - 4, ButtonSize - 4), ButtonCorner), Color.White);
-
-    public static void DrawPanel(Painter p)
-    {
-        var panel = Shape.RoundedRect(p.Centre, V(PanelSize - 10, PanelSize - 10), PanelCorner);
-        p.FillOutlined(panel, P.Cream, P.Outline, 5f);
-        p.Stroke(panel.Grow(-8), 2.5f, P.Darker(P.Cream, 0.08f));
-    }
-
-    public static void DrawBanner(Painter p)
-    {
-        var tailColor = P.Darker(P.Red, 0.2f);
-        foreach (var s in new[] { -1f, 1f })
-        {
-            float X(float x) => s < 0 ? x : p.Width - x;
-            Ink(p, Shape.Polygon(V(X(6), 24), V(X(104), 24), V(X(104), 86), V(X(6), 86), V(X(34), 55)), tailColor, Bold);
-            Ink(p, Shape.Polygon(V(X(76), 52), V(X(104), 52), V(X(104), 24)), P.Darker(P.Red, 0.4f), 3f);
-        }
-
-        var band = Shape.RoundedRect(V(p.Width * 0.5f, 86), V(430, 72), 12);
-        Ink(p, band, Paint.Linear(V(0, 122), P.Coral, V(0, 50), P.Red), Bold);
-        p.Fill(Shape.Box(0, 110, p.Width, 118).Within(band.Grow(-4)), P.Lighter(P.Coral, 0.35f));
-        for (var x = 84f; x < p.Width - 80f; x += 22f)
-        {
-            p.Fill(Shape.Capsule(V(x, 59), V(x + 10, 59), 2.5f), P.Lighter(P.Red, 0.45f));
-            p.Fill(Shape.Capsule(V(x, 113), V(x + 10, 113), 2.5f), P.Lighter(P.Red, 0.45f));
-        }
     }
 
     public static void DrawBurst(Painter p)
