@@ -246,6 +246,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             throw new CommandLineException(string.Create(CultureInfo.InvariantCulture, $"the script resizes the screen to {width}x{height}, too large for this GPU: at most {_maxSide} pixels a side and {ScreenLimits.MaxPixels} pixels in all"));
         }
 
+        // The window grows back to its least size, which the script would shrink again every frame;
+        // a window never records a smaller size, so only a script written by hand asks for one.
+        if (MinimumWindowSize.IsBelow(width, height))
+        {
+            throw new CommandLineException(string.Create(CultureInfo.InvariantCulture, $"the script resizes the screen to {width}x{height}, below the least window of {MinimumWindowSize.Width}x{MinimumWindowSize.Height} (headless replays it)"));
+        }
+
         _graphics.PreferredBackBufferWidth = width;
         _graphics.PreferredBackBufferHeight = height;
         _graphics.ApplyChanges();
