@@ -15,8 +15,13 @@ internal static class Executable
     private const string Configuration = "Release";
 #endif
 
-    /// <summary>The apphost's path, or null with <paramref name="missing"/> saying where it was looked for.</summary>
-    public static string? Find(out string missing)
+    /// <summary>The game's apphost path, or null with <paramref name="missing"/> saying where it was looked for.</summary>
+    public static string? Find(out string missing) => Find(Path.Combine("src", "Desktop"), "posestack", out missing);
+
+    /// <summary>The bare MonoGame window's apphost path (the window group's floor), or null with why.</summary>
+    public static string? FindBareWindow(out string missing) => Find(Path.Combine("bench", "BareWindow"), "bare-window", out missing);
+
+    private static string? Find(string project, string name, out string missing)
     {
         missing = "";
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
@@ -26,13 +31,13 @@ internal static class Executable
                 continue;
             }
 
-            var path = Path.Combine(dir.FullName, "src", "Desktop", "bin", Configuration, "net10.0", OperatingSystem.IsWindows() ? "posestack.exe" : "posestack");
+            var path = Path.Combine(dir.FullName, project, "bin", Configuration, "net10.0", OperatingSystem.IsWindows() ? name + ".exe" : name);
             if (File.Exists(path))
             {
                 return path;
             }
 
-            missing = $"{path} is missing (build it: dotnet build -c {Configuration} src/Desktop)";
+            missing = $"{path} is missing (build it: dotnet build -c {Configuration} {project})";
             return null;
         }
 

@@ -12,6 +12,9 @@ public sealed class SoakBench : IBenchGroup
     private const int Rounds = 200;
     private const int Seed = 11;
 
+    /// <summary>Resident memory after ten rounds may be at most this many times what it was after one.</summary>
+    public const double GrowthTarget = 1.2;
+
     public string Name => "soak";
 
     public bool RunsByDefault => false;
@@ -20,8 +23,19 @@ public sealed class SoakBench : IBenchGroup
     {
         var clock = Stopwatch.StartNew();
         using var soak = new AutoplaySoak(Seed);
+        long rssAfter1 = 0, rssAfter10 = 0, committedAfter10 = 0;
         while (soak.Rounds.Count < Rounds && soak.PlayRound())
         {
+            // The soak has just collected: the process's pages and the heap's commitment as a round leaves them.
+            if (soak.Rounds.Count == 1)
+            {
+                rssAfter1 = Environment.WorkingSet;
+            }
+            else if (soak.Rounds.Count == 10)
+            {
+                rssAfter10 = Environment.WorkingSet;
+                committedAfter10 = GC.GetGCMemoryInfo().TotalCommittedBytes;
+            }
         }
 
         clock.Stop();
@@ -46,6 +60,20 @@ public sealed class SoakBench : IBenchGroup
             report.Figure("managed.last", rounds[^1].ManagedBytes / mib, "MiB");
             report.Figure("managed.max", most / mib, "MiB");
             report.Figure("managed.bound", (rounds[0].ManagedBytes + AutoplaySoak.MemoryBound) / mib, "MiB");
+            if (rssAfter10 > 0)
+            {
+                var growth = (double)rssAfter10 / rssAfter1;
+                report.Figure("rss.after_1", rssAfter1 / mib, "MiB");
+                report.Figure("rss.after_10", rssAfter10 / mib, "MiB");
+                report.Figure("rss.growth", growth, "x");
+                report.Figure("managed.live.after_10", rounds[9].ManagedBytes / mib, "MiB");
+                report.Figure("managed.committed.after_10", committedAfter10 / mib, "MiB");
+                if (growth > GrowthTarget)
+                {
+                    report.Fail($"resident memory grew {growth:0.00} times from round 1 to round 10 (target at most {GrowthTarget})");
+                }
+            }
+
             report.Figure("textures.first", rounds[0].Textures, "textures");
             report.Figure("textures.min", fewestTextures, "textures");
             report.Figure("textures.max", mostTextures, "textures");

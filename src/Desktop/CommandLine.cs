@@ -25,11 +25,12 @@ public static class CommandLine
     private static readonly Option<bool> Touch = Flag("--touch", "report a handheld: touches drive the game, the mouse acts as finger 0");
     private static readonly Option<string> Screenshot = Text("--screenshot", "FILE", "write the last frame as PNG on exit");
     private static readonly Option<bool> DumpHierarchy = Flag("--dump-hierarchy", "print the scene object tree and a hash of the physics bodies' poses on exit");
+    private static readonly Option<string> FrameTimes = Text("--frame-times", "FILE", "in the window: write each frame's update and draw times, bytes and kind on exit");
 
     /// <summary>Every option, in the order the help lists them.</summary>
     private static readonly Option[] Options =
     [
-        Help, Version, Scene, Headless, Unpaced, Frames, Until, Input, Record, Autoplay, Seed, DataDir, Screen, Language, Touch, Screenshot, DumpHierarchy,
+        Help, Version, Scene, Headless, Unpaced, Frames, Until, Input, Record, Autoplay, Seed, DataDir, Screen, Language, Touch, Screenshot, DumpHierarchy, FrameTimes,
     ];
 
     private static readonly RootCommand Root = BuildRoot();
@@ -75,6 +76,7 @@ public static class CommandLine
             Touch = result.GetValue(Touch),
             ScreenshotFile = result.GetValue(Screenshot),
             DumpHierarchy = result.GetValue(DumpHierarchy),
+            FrameTimesFile = result.GetValue(FrameTimes),
         };
         RefuseOverlappingFiles(o);
         return result.GetValue(Screen) is { } size ? o with { ScreenWidth = size.Width, ScreenHeight = size.Height } : o;

@@ -47,6 +47,9 @@ public sealed record LaunchOptions
 
     public bool DumpHierarchy { get; init; }
 
+    /// <summary>A window run writes each frame's update and draw times here on exit (see <c>FrameTimes</c>).</summary>
+    public string? FrameTimesFile { get; init; }
+
     /// <summary>Report a handheld platform, so the game takes its touch path.</summary>
     public bool Touch { get; init; }
 }

@@ -50,7 +50,7 @@ public static class Program
         }
 
         var scene = options.Scene ?? GameContent.FirstScene;
-        var scenes = SceneNames();
+        var scenes = GameContent.SceneNames;
         if (!scenes.Contains(scene))
         {
             return Fail(stderr, $"--scene '{scene}' is not a scene of the game (scenes: {string.Join(", ", scenes)})", ExitUsage);
@@ -89,10 +89,10 @@ public static class Program
             // The language and the folder are the caller's text: a newline in either would start a
             // log line of its own that reads as the program's, and a terminal escape would reach the console.
             engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"posestack: seed {engine.Options.Seed}, screen {engine.Options.ScreenWidth}x{engine.Options.ScreenHeight}, language {LineText.Escape(engine.Options.Language.Name)}, {engine.Options.Platform}, data {LineText.Escape(engine.Options.DataDirectory)}"));
-            GameContent.Start(engine, scene);
             string? screenshotFailure = null;
             if (options.Headless)
             {
+                GameContent.Start(engine, scene);
                 HeadlessHost.Run(engine, options.Frames, scripting, until);
                 if (options.ScreenshotFile is string shot)
                 {
@@ -101,7 +101,11 @@ public static class Program
             }
             else
             {
-                using var window = new WindowHost(engine, options, scripting, until);
+                // The art paints and the first scene is built while the window and its graphics device
+                // are made, which take as long again, rather than before them. Nothing else touches
+                // the engine until the window waits for them, just before its first frame.
+                var content = Task.Run(() => GameContent.Start(engine, scene));
+                using var window = new WindowHost(engine, options, scripting, until, () => content.GetAwaiter().GetResult());
                 window.Run();
                 screenshotFailure = window.ScreenshotFailure;
             }
@@ -166,19 +170,4 @@ public static class Program
         LogToFile = true,
         LogToConsole = true,
     };
-
-    /// <summary>The game's scene names, read from a scratch engine so that a bad name costs no files and no start-up.</summary>
-    private static List<string> SceneNames()
-    {
-        var scratch = new GameEngine(new EngineOptions { LogToFile = false, LogToConsole = false });
-        try
-        {
-            GameContent.Register(scratch);
-            return [.. scratch.Scenes.RegisteredNames];
-        }
-        finally
-        {
-            scratch.Dispose();
-        }
-    }
 }

@@ -34,7 +34,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly InputScripting? _scripting;
     private readonly string? _screenshotOnExit;
     private readonly RoundEndWatch? _until;
+    private readonly FrameTimes? _frameTimes;
     private readonly bool _unpaced;
+    private readonly Action? _start;
     private GpuRenderer? _gpu;
     private bool? _focusChange;
     private bool _presented;
@@ -45,13 +47,16 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private int _maxSide = ScreenLimits.MaxSide;
     private Rectangle _lastBounds;
 
-    public WindowHost(GameEngine engine, LaunchOptions options, InputScripting? scripting = null, RoundEndWatch? until = null)
+    /// <param name="start">Builds the first scene once the window and its device exist, before the first frame.</param>
+    public WindowHost(GameEngine engine, LaunchOptions options, InputScripting? scripting = null, RoundEndWatch? until = null, Action? start = null)
     {
+        _start = start;
         _engine = engine;
         _scripting = scripting;
         _until = until;
         _screenshotOnExit = options.ScreenshotFile;
         _maxFrames = options.Frames;
+        _frameTimes = options.FrameTimesFile is string times ? new FrameTimes(engine, times) : null;
         _unpaced = options.Unpaced;
         _devices = new DeviceInput(mouseAsTouch: options.Touch);
         // The framework has started SDL by now; from here on every device event is queued in order.
@@ -109,6 +114,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _gpu = new GpuRenderer(GraphicsDevice);
         _engine.Rendering.Backend = _gpu;
         _engine.Rendering.PresentsScreen = false;
+        _start?.Invoke();
         var size = Window.ClientBounds;
         _engine.Log.Info(_unpaced
             ? string.Create(CultureInfo.InvariantCulture, $"window: {size.Width}x{size.Height}, unpaced steps of 1/{_frameRate} s")
@@ -117,6 +123,80 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     }
 
     protected override void Update(GameTime gameTime)
+    {
+        if (_lastFrameRun || _frameTimes is null)
+        {
+            RunUpdate(gameTime);
+            return;
+        }
+
+        _frameTimes.BeginUpdate();
+        RunUpdate(gameTime);
+        _frameTimes.EndUpdate();
+    }
+
+    protected override bool BeginDraw()
+    {
+        _frameTimes?.BeginDraw();
+        return base.BeginDraw();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        DrawFrame();
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        // The framework presents the back buffer here.
+        base.EndDraw();
+        _frameTimes?.EndDraw();
+        if (!_presented)
+        {
+            _presented = true;
+            FirstFrame.Log(_engine, "window");
+
+            // Not before: compiling beside start-up slowed the first frame down.
+            CodeWarmup.Start();
+        }
+
+        if (_lastFrameRun)
+        {
+            Exit();
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        _vibration.Stop();
+        if (_screenshotOnExit is not null)
+        {
+            // The device is still alive here; after the run it is gone.
+            ScreenshotFailure = Screenshots.Save(_engine, _screenshotOnExit);
+        }
+
+        _frameTimes?.Write();
+        var why = _until is { Reached: true } ? $" ({_until.Reason})" : "";
+        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {Frames} frames in {_clock.Elapsed.TotalSeconds:0.000} s{why}"));
+        base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _eventWatch.Dispose();
+            _engine.Rendering.Backend = null;
+            _gpu?.Dispose();
+            _gpu = null;
+            _frameTimes?.Dispose();
+        }
+
+        base.Dispose(disposing);
+    }
+
+    private void RunUpdate(GameTime gameTime)
     {
         if (_lastFrameRun)
         {
@@ -176,60 +256,14 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         base.Update(gameTime);
     }
 
-    protected override void Draw(GameTime gameTime)
-    {
-        DrawFrame();
-        base.Draw(gameTime);
-    }
-
-    protected override void EndDraw()
-    {
-        // The framework presents the back buffer here.
-        base.EndDraw();
-        if (!_presented)
-        {
-            _presented = true;
-            FirstFrame.Log(_engine, "window");
-        }
-
-        if (_lastFrameRun)
-        {
-            Exit();
-        }
-    }
-
-    protected override void OnExiting(object sender, ExitingEventArgs args)
-    {
-        _vibration.Stop();
-        if (_screenshotOnExit is not null)
-        {
-            // The device is still alive here; after the run it is gone.
-            ScreenshotFailure = Screenshots.Save(_engine, _screenshotOnExit);
-        }
-
-        var why = _until is { Reached: true } ? $" ({_until.Reason})" : "";
-        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {Frames} frames in {_clock.Elapsed.TotalSeconds:0.000} s{why}"));
-        base.OnExiting(sender, args);
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        if (disposing)
-        {
-            _eventWatch.Dispose();
-            _engine.Rendering.Backend = null;
-            _gpu?.Dispose();
-            _gpu = null;
-        }
-
-        base.Dispose(disposing);
-    }
-
     /// <summary>Draws the frame the engine built: its screen list, cameras, canvases and GUI.</summary>
     private void DrawFrame()
     {
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         _gpu?.Draw(_engine.Rendering.ScreenList, null);
+        // Textures join the pool as a round's scene loads, behind the fade's black: their copies are
+        // made in that frame, which nobody sees, rather than in the round's first visible frames.
+        _gpu?.Prepare(_engine.Rendering.Pool.Idle);
     }
 
     /// <summary>A replayed resize resizes the window, so the frame is drawn at the size the game lays it out for.</summary>

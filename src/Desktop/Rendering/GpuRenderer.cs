@@ -11,7 +11,8 @@ namespace PoseStack.Desktop.Rendering;
 /// (a texture switch is the expensive part under software OpenGL). It follows the same rules as the
 /// software backend: bilinear sampling clamped at the edges, tint multiply, straight-alpha blending
 /// with a separate alpha equation so render textures keep a correct alpha channel. Engine textures
-/// are uploaded when first drawn and again whenever their version moves.
+/// are uploaded whole when first drawn and again whenever their version moves, then only the
+/// region that changed (a figure's snapshot reuses a pooled texture and sends only its figure).
 /// </summary>
 public sealed class GpuRenderer : IRenderer, IDisposable
 {
@@ -127,6 +128,22 @@ public sealed class GpuRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes the GPU copies of those <paramref name="textures"/> that have none yet (a pool's idle
+    /// textures), so their first draw only sends what changed rather than the whole texture.
+    /// </summary>
+    public void Prepare(IReadOnlyList<EngineTexture> textures)
+    {
+        for (var i = 0; i < textures.Count; i++)
+        {
+            var texture = textures[i];
+            if (texture.BackendHandle is null && !texture.IsDestroyed && texture is not RenderTexture)
+            {
+                Resolve(texture);
+            }
+        }
+    }
+
     /// <summary>Reads the shared rectangle from (0, 0); GPU rows run top-down, texture rows bottom-up.</summary>
     public void ReadPixels(RenderTexture source, EngineTexture destination)
     {
@@ -187,29 +204,32 @@ public sealed class GpuRenderer : IRenderer, IDisposable
 
         if (gpu.Version != texture.Version)
         {
-            Upload(texture, gpu.Texture);
+            var changed = texture.TakeChanges();
+            Upload(texture, gpu.Texture, gpu.Version < 0 || changed.IsEmpty ? new PixelRect(0, 0, texture.Width, texture.Height) : changed);
             gpu.Version = texture.Version;
         }
 
         return gpu.Texture;
     }
 
-    private void Upload(EngineTexture texture, Texture2D gpu)
+    private void Upload(EngineTexture texture, Texture2D gpu, PixelRect region)
     {
-        var width = texture.Width;
-        var height = texture.Height;
+        var width = region.Width;
+        var height = region.Height;
         var count = width * height;
         if (_scratch.Length < count)
         {
             _scratch = new uint[count];
         }
 
-        for (var y = 0; y < height; y++)
+        // Texture rows run bottom-up, the GPU's top-down: the region's top row goes first.
+        var top = region.Y + height - 1;
+        for (var row = 0; row < height; row++)
         {
-            Array.Copy(texture.Pixels, y * width, _scratch, (height - 1 - y) * width, width);
+            Array.Copy(texture.Pixels, (top - row) * texture.Width + region.X, _scratch, row * width, width);
         }
 
-        gpu.SetData(_scratch, 0, count);
+        gpu.SetData(0, new Rectangle(region.X, texture.Height - 1 - top, width, height), _scratch, 0, count);
     }
 
     private void Append(ref DrawQuad quad)

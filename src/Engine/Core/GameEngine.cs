@@ -207,6 +207,7 @@ public sealed class GameEngine : IDisposable
         Scenes.ActiveScene.RemoveAllNow();
         Scenes.PersistentScene.RemoveAllNow();
         Scheduler.Compact();
+        Rendering.Pool.Clear();
         Ui.Painted.Clear();
     }
 

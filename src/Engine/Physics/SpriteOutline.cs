@@ -22,19 +22,66 @@ public static class SpriteOutline
     private static readonly int[] StepX = [1, 0, -1, 0];
     private static readonly int[] StepY = [0, 1, 0, -1];
 
+    // The pixel grids of a trace, kept per thread: a figure's three 512-pixel snapshots took 1.6 MB
+    // of fresh grids at every drop.
+    [ThreadStatic]
+    private static bool[]? s_solid;
+
+    [ThreadStatic]
+    private static bool[]? s_visited;
+
+    // And the outlines, their simplification's marks and points, and the scaled copy: together
+    // about a hundred kilobytes a figure, which the drop made afresh every time.
+    [ThreadStatic]
+    private static LoopStore? s_loops;
+
+    [ThreadStatic]
+    private static bool[]? s_keep;
+
+    [ThreadStatic]
+    private static bool[]? s_marks;
+
+    [ThreadStatic]
+    private static Vertices? s_vertices;
+
+    [ThreadStatic]
+    private static List<Vector2>? s_scaled;
+
+    /// <summary>
+    /// Makes this thread's scratch for tracing sprites of up to this size now (a scene's load), so
+    /// the first collider shaped from one allocates no more than the later ones.
+    /// </summary>
+    public static void Reserve(int width, int height)
+    {
+        var cells = (width + 2) * (height + 2);
+        Grid(ref s_solid, cells);
+        Grid(ref s_visited, cells);
+        Grid(ref s_keep, 1024);
+        s_marks ??= new bool[1024];
+        s_vertices ??= new Vertices(1024);
+        s_scaled ??= new List<Vector2>(256);
+        var store = s_loops ??= new LoopStore();
+        store.Next(3);
+    }
+
     /// <summary>Appends the sprite's convex pieces (local units). Returns how many were added.</summary>
     public static int BuildPieces(Sprite sprite, byte alphaThreshold, List<Vector2[]> pieces)
     {
-        var loops = new List<List<Vector2>>();
+        var store = s_loops ??= new LoopStore();
         var rect = sprite.Rect;
-        Trace(sprite.Texture, rect, alphaThreshold, loops);
+        // Only the drawn part holds visible pixels: tracing just it finds the same outlines, moved
+        // back by whole pixels to where the whole rectangle's trace puts them, for a fraction of the scan.
+        var drawn = sprite.DrawnRect;
+        var loops = drawn == rect || drawn.Width <= 0f || drawn.Height <= 0f
+            ? TraceInto(sprite.Texture, rect, alphaThreshold, store)
+            : TraceInto(sprite.Texture, drawn, alphaThreshold, store, (int)MathF.Round(drawn.X - rect.X), (int)MathF.Round(drawn.Y - rect.Y));
         var pivot = new Vector2(rect.Width * sprite.Pivot.X, rect.Height * sprite.Pivot.Y);
         var scale = 1f / sprite.PixelsPerUnit;
         var start = pieces.Count;
-        var scaled = new List<Vector2>();
-        for (var i = 0; i < loops.Count; i++)
+        var scaled = s_scaled ??= new List<Vector2>(256);
+        for (var i = 0; i < loops; i++)
         {
-            var simple = Simplify(loops[i]);
+            var simple = Simplify(store.Loops[i]);
             scaled.Clear();
             for (var j = 0; j < simple.Count; j++)
             {
@@ -56,18 +103,31 @@ public static class SpriteOutline
     /// </summary>
     public static void Trace(Texture texture, Rect rect, byte alphaThreshold, List<List<Vector2>> loops)
     {
+        var store = new LoopStore();
+        var count = TraceInto(texture, rect, alphaThreshold, store);
+        for (var i = 0; i < count; i++)
+        {
+            loops.Add(store.Loops[i]);
+        }
+    }
+
+    /// <summary><see cref="Trace"/> into the store's first lists, reused from earlier traces; returns how many loops it holds.</summary>
+    private static int TraceInto(Texture texture, Rect rect, byte alphaThreshold, LoopStore store, int offsetX = 0, int offsetY = 0)
+    {
+        var count = 0;
         var x0 = (int)MathF.Round(rect.X);
         var y0 = (int)MathF.Round(rect.Y);
         var w = System.Math.Min((int)MathF.Round(rect.Width), texture.Width - x0);
         var h = System.Math.Min((int)MathF.Round(rect.Height), texture.Height - y0);
         if (w <= 0 || h <= 0 || x0 < 0 || y0 < 0)
         {
-            return;
+            return 0;
         }
 
         // A one-pixel empty border lets every test skip bounds checks.
         var stride = w + 2;
-        var solid = new bool[stride * (h + 2)];
+        var cells = stride * (h + 2);
+        var solid = Grid(ref s_solid, cells);
         var pixels = texture.Pixels;
         var threshold = (uint)alphaThreshold << 24;
         for (var y = 0; y < h; y++)
@@ -82,7 +142,7 @@ public static class SpriteOutline
 
         // Every loop has at least one eastward edge (a pixel's bottom edge with empty below);
         // marking those as the loop is walked lets the scan start each loop exactly once.
-        var visited = new bool[solid.Length];
+        var visited = Grid(ref s_visited, cells);
         for (var y = 0; y < h; y++)
         {
             var row = (y + 1) * stride + 1;
@@ -91,20 +151,66 @@ public static class SpriteOutline
                 var cell = row + x;
                 if (solid[cell] && !solid[cell - stride] && !visited[cell])
                 {
-                    var loop = Follow(solid, visited, stride, x, y);
+                    var loop = store.Next(count);
+                    Follow(solid, visited, stride, x, y, loop);
+                    if (offsetX != 0 || offsetY != 0)
+                    {
+                        var shift = new Vector2(offsetX, offsetY);
+                        var points = CollectionsMarshal.AsSpan(loop);
+                        for (var p = 0; p < points.Length; p++)
+                        {
+                            points[p] += shift;
+                        }
+                    }
+
                     if (loop.Count >= 3 && Planar.SignedArea2(CollectionsMarshal.AsSpan(loop)) > 0f)
                     {
-                        loops.Add(loop);
+                        count++;
                     }
                 }
             }
         }
+
+        return count;
+    }
+
+    /// <summary>Outline lists kept for reuse: the first ones a trace fills, the rest waiting.</summary>
+    private sealed class LoopStore
+    {
+        public List<List<Vector2>> Loops { get; } = [];
+
+        /// <summary>The list for loop number <paramref name="index"/>, emptied.</summary>
+        public List<Vector2> Next(int index)
+        {
+            while (Loops.Count <= index)
+            {
+                Loops.Add(new List<Vector2>(1024));
+            }
+
+            var loop = Loops[index];
+            loop.Clear();
+            return loop;
+        }
+    }
+
+    /// <summary>A cleared grid of at least <paramref name="cells"/> cells from the thread's scratch.</summary>
+    private static bool[] Grid(ref bool[]? scratch, int cells)
+    {
+        if (scratch is null || scratch.Length < cells)
+        {
+            scratch = new bool[cells];
+        }
+        else
+        {
+            Array.Clear(scratch, 0, cells);
+        }
+
+        return scratch;
     }
 
     /// <summary>Walks one outline with solid pixels on the left, from the bottom-left corner of pixel (x, y) eastward.</summary>
-    private static List<Vector2> Follow(bool[] solid, bool[] visited, int stride, int startX, int startY)
+    private static void Follow(bool[] solid, bool[] visited, int stride, int startX, int startY, List<Vector2> loop)
     {
-        var loop = new List<Vector2>();
         int vx = startX, vy = startY, d = 0;
         do
         {
@@ -160,8 +266,6 @@ public static class SpriteOutline
         {
             loop.RemoveAt(loop.Count - 1);
         }
-
-        return loop;
     }
 
     /// <summary>Skips the point an edge of one pixel shares between its two cut corners.</summary>
@@ -182,7 +286,7 @@ public static class SpriteOutline
     private static List<Vector2> Simplify(List<Vector2> loop)
     {
         var count = loop.Count;
-        var keep = new bool[count];
+        var keep = Grid(ref s_keep, count);
         var anchors = 0;
         for (var i = 0; i < count; i++)
         {
@@ -221,8 +325,9 @@ public static class SpriteOutline
 
         for (var tolerance = SimplifyTolerance; tolerance >= 0.2f; tolerance *= 0.5f)
         {
-            var marks = (bool[])keep.Clone();
-            var first = Array.IndexOf(marks, true);
+            var marks = s_marks is { } reused && reused.Length >= count ? reused : s_marks = new bool[keep.Length];
+            Array.Copy(keep, marks, count);
+            var first = Array.IndexOf(marks, true, 0, count);
             var from = first;
             do
             {
@@ -237,7 +342,8 @@ public static class SpriteOutline
             }
             while (from != first);
 
-            var vertices = new Vertices(count);
+            var vertices = s_vertices ??= new Vertices(1024);
+            vertices.Clear();
             for (var i = 0; i < count; i++)
             {
                 if (marks[i])

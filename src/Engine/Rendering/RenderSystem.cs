@@ -40,6 +40,9 @@ public sealed class RenderSystem
     /// </summary>
     public bool PresentsScreen { get; set; } = true;
 
+    /// <summary>Textures kept for reuse across scenes (the figures' snapshots).</summary>
+    public TexturePool Pool { get; } = new();
+
     /// <summary>The backend for cameras' render textures, and for captures when none is attached.</summary>
     public SoftwareRenderer Software => _software ??= new SoftwareRenderer();
 
@@ -82,9 +85,41 @@ public sealed class RenderSystem
 
     /// <summary>
     /// Copies a camera's render texture's pixels into a texture (from (0, 0), the rectangle both
-    /// share). The destination's pixels change; call its Apply to have them drawn.
+    /// share) and answers the region whose pixels changed (empty when none did). The destination's
+    /// pixels change; call its Apply with that region to have them drawn.
     /// </summary>
-    public void ReadPixels(RenderTexture source, Texture destination) => Software.ReadPixels(source, destination);
+    public PixelRect ReadPixels(RenderTexture source, Texture destination)
+    {
+        var width = System.Math.Min(source.Width, destination.Width);
+        var height = System.Math.Min(source.Height, destination.Height);
+        int x0 = width, x1 = 0, y0 = height, y1 = 0;
+        for (var y = 0; y < height; y++)
+        {
+            var from = source.Pixels.AsSpan(y * source.Width, width);
+            var to = destination.Pixels.AsSpan(y * destination.Width, width);
+
+            // Rows compare vectorised; only a row that differs is searched for its changed columns.
+            var same = from.CommonPrefixLength(to);
+            if (same == width)
+            {
+                continue;
+            }
+
+            var last = width - 1;
+            while (last > same && from[last] == to[last])
+            {
+                last--;
+            }
+
+            x0 = System.Math.Min(x0, same);
+            x1 = System.Math.Max(x1, last + 1);
+            y0 = System.Math.Min(y0, y);
+            y1 = y + 1;
+            from.Slice(same, last + 1 - same).CopyTo(to.Slice(same));
+        }
+
+        return y1 > y0 ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : default;
+    }
 
     /// <summary>
     /// Rasterises the last frame's screen list into <paramref name="destination"/> (its pixels,

@@ -8,6 +8,8 @@ namespace PoseStack.Engine.Rendering;
 /// </summary>
 public sealed class Sprite
 {
+    private Rect _drawnRect;
+
     public Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, string name = "Sprite")
     {
         if (pixelsPerUnit <= 0f)
@@ -17,6 +19,7 @@ public sealed class Sprite
 
         Texture = texture;
         Rect = rect;
+        _drawnRect = rect;
         Pivot = pivot;
         PixelsPerUnit = pixelsPerUnit;
         Name = name;
@@ -28,6 +31,26 @@ public sealed class Sprite
 
     /// <summary>The texture rectangle in pixels (origin bottom-left).</summary>
     public Rect Rect { get; }
+
+    /// <summary>
+    /// The part of <see cref="Rect"/> a renderer draws, in the same pixels: all of it unless set. A
+    /// snapshot's figure fills a fraction of its square, and under software OpenGL blending the
+    /// transparent rest of every figure cost more than the figures themselves. Pixels outside it
+    /// must be transparent (with a margin of a pixel or two for bilinear sampling), so drawing less
+    /// changes no pixel on screen. It is clipped to <see cref="Rect"/>.
+    /// </summary>
+    public Rect DrawnRect
+    {
+        get => _drawnRect;
+        set
+        {
+            var x0 = MathF.Max(value.XMin, Rect.XMin);
+            var y0 = MathF.Max(value.YMin, Rect.YMin);
+            var x1 = MathF.Min(value.XMax, Rect.XMax);
+            var y1 = MathF.Min(value.YMax, Rect.YMax);
+            _drawnRect = new Rect(x0, y0, MathF.Max(x1 - x0, 0f), MathF.Max(y1 - y0, 0f));
+        }
+    }
 
     /// <summary>The pivot as a fraction of the rectangle, (0.5, 0.5) at its centre.</summary>
     public Vector2 Pivot { get; }

@@ -77,11 +77,26 @@ public class SpriteRenderer : Behaviour
             return;
         }
 
+        // Only the sprite's drawn part, unless another texture stands in for the sprite's own.
+        var r = ReferenceEquals(texture, sprite.Texture) ? sprite.DrawnRect : sprite.Rect;
+        if (r.Width <= 0f || r.Height <= 0f)
+        {
+            return;
+        }
+
         var b = sprite.LocalBounds;
         var x0 = b.XMin;
         var x1 = b.XMax;
         var y0 = b.YMin;
         var y1 = b.YMax;
+        if (r != sprite.Rect)
+        {
+            var ppu = sprite.PixelsPerUnit;
+            x0 = b.XMin + (r.XMin - sprite.Rect.XMin) / ppu;
+            x1 = b.XMin + (r.XMax - sprite.Rect.XMin) / ppu;
+            y0 = b.YMin + (r.YMin - sprite.Rect.YMin) / ppu;
+            y1 = b.YMin + (r.YMax - sprite.Rect.YMin) / ppu;
+        }
         if (FlipX)
         {
             (x0, x1) = (-x0, -x1);
@@ -102,7 +117,6 @@ public class SpriteRenderer : Behaviour
         }
 
         var tex = sprite.Texture;
-        var r = sprite.Rect;
         var u0 = r.XMin / tex.Width;
         var u1 = r.XMax / tex.Width;
         var v0 = r.YMin / tex.Height;

@@ -2,11 +2,13 @@ namespace PoseStack.Engine.Rendering;
 
 /// <summary>
 /// An image with its pixels on the CPU (RGBA, 8 bits a channel, row 0 at the bottom) and a handle a
-/// GPU backend may attach to upload it on demand. <see cref="Apply"/> marks the pixels changed.
+/// GPU backend may attach to upload it on demand. <see cref="Apply()"/> marks the pixels changed,
+/// <see cref="Apply(PixelRect)"/> only a region of them, so a backend uploads no more than changed.
 /// </summary>
 public class Texture : IDisposable
 {
     private static int s_liveCount;
+    private PixelRect _changed;
 
     public Texture(int width, int height, string name = "Texture")
     {
@@ -53,7 +55,55 @@ public class Texture : IDisposable
     public void SetPixel(int x, int y, uint rgba) => Pixels[y * Width + x] = rgba;
 
     /// <summary>Marks the pixels changed (the upload happens when a backend next draws with it).</summary>
-    public void Apply() => Version++;
+    public void Apply() => Apply(new PixelRect(0, 0, Width, Height));
+
+    /// <summary>Marks only <paramref name="region"/> changed (clipped to the texture); an empty region changes nothing.</summary>
+    public void Apply(PixelRect region)
+    {
+        var x = System.Math.Max(region.X, 0);
+        var y = System.Math.Max(region.Y, 0);
+        var clipped = new PixelRect(x, y, System.Math.Min(region.X + region.Width, Width) - x, System.Math.Min(region.Y + region.Height, Height) - y);
+        if (clipped.IsEmpty)
+        {
+            return;
+        }
+
+        _changed = _changed.Union(clipped);
+        Version++;
+    }
+
+    /// <summary>
+    /// For the one backend that shows the texture: the region changed since it last asked (empty when
+    /// nothing did), and forgets it. A backend's first upload sends the whole texture regardless.
+    /// </summary>
+    public PixelRect TakeChanges()
+    {
+        var changed = _changed;
+        _changed = default;
+        return changed;
+    }
+
+    /// <summary>The smallest rectangle holding every pixel that is not fully zero (transparent black); empty when none is.</summary>
+    public PixelRect VisibleBounds()
+    {
+        int x0 = Width, x1 = 0, y0 = Height, y1 = 0;
+        for (var y = 0; y < Height; y++)
+        {
+            var row = Pixels.AsSpan(y * Width, Width);
+            var first = row.IndexOfAnyExcept(0u);
+            if (first < 0)
+            {
+                continue;
+            }
+
+            x0 = System.Math.Min(x0, first);
+            x1 = System.Math.Max(x1, row.LastIndexOfAnyExcept(0u) + 1);
+            y0 = System.Math.Min(y0, y);
+            y1 = y + 1;
+        }
+
+        return y1 > y0 ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : default;
+    }
 
     public static uint Pack(byte r, byte g, byte b, byte a) => (uint)(r | (g << 8) | (b << 16) | (a << 24));
 

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 
 namespace PoseStack.Engine.Services;
@@ -16,15 +18,52 @@ public sealed class JsonLinesAnalytics(string dataDirectory) : IAnalytics
 
     public string FilePath => _file.Path;
 
-    public void GameStarted(int? levelNumber) =>
-        Write(new Dictionary<string, object?> { ["event"] = "game_started", ["level"] = levelNumber });
-
-    public void GameFinished(bool won, int score, string levelNumber) =>
-        Write(new Dictionary<string, object?> { ["event"] = "game_finished", ["won"] = won, ["score"] = score, ["level"] = levelNumber });
-
-    private void Write(Dictionary<string, object?> fields)
+    // The lines are written field by field: the serializer's first use builds its reflection
+    // metadata, which made the frame of a round's first grab and of its end 20 to 40 ms long.
+    public void GameStarted(int? levelNumber)
     {
-        var line = JsonSerializer.Serialize(fields);
+        var buffer = new ArrayBufferWriter<byte>(64);
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("event", "game_started");
+            WriteLevel(json, levelNumber);
+            json.WriteEndObject();
+        }
+
+        Write(Encoding.UTF8.GetString(buffer.WrittenSpan));
+    }
+
+    public void GameFinished(bool won, int score, string levelNumber)
+    {
+        var buffer = new ArrayBufferWriter<byte>(96);
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("event", "game_finished");
+            json.WriteBoolean("won", won);
+            json.WriteNumber("score", score);
+            json.WriteString("level", levelNumber);
+            json.WriteEndObject();
+        }
+
+        Write(Encoding.UTF8.GetString(buffer.WrittenSpan));
+    }
+
+    private static void WriteLevel(Utf8JsonWriter json, int? levelNumber)
+    {
+        if (levelNumber is int level)
+        {
+            json.WriteNumber("level", level);
+        }
+        else
+        {
+            json.WriteNull("level");
+        }
+    }
+
+    private void Write(string line)
+    {
         Log.Info($"analytics {line}");
         try
         {

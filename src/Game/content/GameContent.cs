@@ -9,16 +9,28 @@ public static class GameContent
     /// <summary>The scene a plain start opens on.</summary>
     public const string FirstScene = "Logo";
 
+    /// <summary>Every scene of the game with its builder, in the order they are registered.</summary>
+    private static readonly (string Name, Action<Scene> Build)[] Scenes =
+    [
+        (LogoSceneBuilder.SceneName, LogoSceneBuilder.Build),
+        (GameSceneBuilder.FigureSceneName, GameSceneBuilder.BuildFigureRound),
+        (GameSceneBuilder.HeightSceneName, GameSceneBuilder.BuildHeightRound),
+        (BootSceneBuilder.SceneName, BootSceneBuilder.Build),
+        (SampleInputSceneBuilder.SceneName, SampleInputSceneBuilder.Build),
+        (SampleBannerSceneBuilder.SceneName, SampleBannerSceneBuilder.Build),
+        (SampleSaveSceneBuilder.SceneName, SampleSaveSceneBuilder.Build),
+    ];
+
+    /// <summary>The names of the game's scenes, known without an engine (a bad --scene is refused before anything starts).</summary>
+    public static IReadOnlyList<string> SceneNames { get; } = Array.ConvertAll(Scenes, s => s.Name);
+
     public static void Register(GameEngine engine)
     {
-        engine.Scenes.Register(LogoSceneBuilder.SceneName, LogoSceneBuilder.Build);
         GameLayers.Define();
-        engine.Scenes.Register(GameSceneBuilder.FigureSceneName, GameSceneBuilder.BuildFigureRound);
-        engine.Scenes.Register(GameSceneBuilder.HeightSceneName, GameSceneBuilder.BuildHeightRound);
-        engine.Scenes.Register(BootSceneBuilder.SceneName, BootSceneBuilder.Build);
-        engine.Scenes.Register(SampleInputSceneBuilder.SceneName, SampleInputSceneBuilder.Build);
-        engine.Scenes.Register(SampleBannerSceneBuilder.SceneName, SampleBannerSceneBuilder.Build);
-        engine.Scenes.Register(SampleSaveSceneBuilder.SceneName, SampleSaveSceneBuilder.Build);
+        foreach (var (name, build) in Scenes)
+        {
+            engine.Scenes.Register(name, build);
+        }
     }
 
     /// <summary>
@@ -27,8 +39,10 @@ public static class GameContent
     /// </summary>
     public static void Start(GameEngine engine, string firstScene = FirstScene)
     {
-        Register(engine);
+        // Current first: the layers are named in the engine, and a host may build the first scene
+        // on a thread of its own while it makes its window.
         engine.MakeCurrent();
+        Register(engine);
         InitializeSystem.RuntimeInitializeApplication();
         engine.Scenes.LoadNow(firstScene);
     }

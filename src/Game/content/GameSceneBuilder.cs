@@ -289,8 +289,7 @@ internal static class GameSceneBuilder
     {
         var obj = new SceneObject(name, characterRoot);
         obj.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
-        var target = new RenderTexture(SnapshotPixels, SnapshotPixels, name);
-        textures.Add(target);
+        var target = textures.RentTarget(SnapshotPixels, SnapshotPixels, name);
         var camera = obj.AddBehaviour(new Camera
         {
             OrthographicSize = SnapshotPixels / 200f,

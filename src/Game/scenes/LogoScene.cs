@@ -43,7 +43,26 @@ public sealed class LogoScene : Behaviour
 
     protected override void OnCreated() => SetImagesAlpha(0f);
 
-    protected override void OnFirstFrame() => StartRoutine(CoSequence());
+    protected override void OnFirstFrame()
+    {
+        StartRoutine(CoSequence());
+        StartRoutine(CoReserveSnapshots());
+    }
+
+    /// <summary>
+    /// While the logo shows, the round's snapshot textures are made a figure a frame, so the
+    /// round's load and its drops make none.
+    /// </summary>
+    private IEnumerator CoReserveSnapshots()
+    {
+        // Not in the first frame, which should show as soon as it can.
+        yield return null;
+        var size = PoseStack.Game.Content.GameSceneBuilder.SnapshotPixels;
+        while (Vantor.ShotCameraManager.ReserveNextFigure(Engine, size, size))
+        {
+            yield return null;
+        }
+    }
 
     private IEnumerator CoSequence()
     {

@@ -48,6 +48,34 @@ public class OutlineTests
     }
 
     [Fact]
+    public void TracingOnlyTheDrawnPartGivesExactlyTheWholeSpritesPieces()
+    {
+        // A figure in a corner of a larger transparent texture, as a snapshot holds it.
+        var figure = TestArt.Figure(160, 240);
+        var texture = new Texture(400, 420);
+        for (var y = 0; y < figure.Height; y++)
+        {
+            Array.Copy(figure.Pixels, y * figure.Width, texture.Pixels, (y + 150) * texture.Width + 210, figure.Width);
+        }
+
+        var whole = new List<Vector2[]>();
+        SpriteOutline.BuildPieces(TestArt.SpriteOf(texture, 100f), 127, whole);
+        var sprite = TestArt.SpriteOf(texture, 100f);
+        var visible = texture.VisibleBounds();
+        sprite.DrawnRect = new Rect(visible.X - 2, visible.Y - 2, visible.Width + 4, visible.Height + 4);
+        Assert.True(sprite.DrawnRect.Width * sprite.DrawnRect.Height < 0.3f * texture.Width * texture.Height);
+        var part = new List<Vector2[]>();
+        SpriteOutline.BuildPieces(sprite, 127, part);
+
+        Assert.NotEmpty(whole);
+        Assert.Equal(whole.Count, part.Count);
+        for (var i = 0; i < whole.Count; i++)
+        {
+            Assert.Equal(whole[i], part[i]);
+        }
+    }
+
+    [Fact]
     public void FigurePiecesCoverItsOpaquePixelsWithinTwoPixels()
     {
         using var engine = TestEngines.WithScene();

@@ -32,6 +32,9 @@ public class ShotCameraManagerTests
         Assert.Equal(new Vector2(5.12f, 5.12f), sprite.WorldSize);
         Assert.Equal(new Rect(-2.56f, -2.56f, 5.12f, 5.12f), sprite.LocalBounds);
         Assert.True(OpaquePixels(sprite.Texture) > 100, $"nothing of {piece.Name} was captured");
+
+        // A pooled texture keeps an earlier figure's pixels until the copy: none of them may remain.
+        Assert.Equal(source.Pixels, sprite.Texture.Pixels);
         Assert.True(piece.GetBehaviour<PolygonCollider2D>()!.LocalPieceCount > 0);
         return sprite;
     }
@@ -101,11 +104,12 @@ public class ShotCameraManagerTests
         character.m_gorilla.SetActive(true);
         character.m_chara.SetActive(false);
         character.m_iks.SetActive(false);
-        var textures = Texture.LiveCount;
+        var pool = f.Host.Engine.Rendering.Pool;
+        var idle = pool.IdleCount;
         Shots.Shot();
         f.Host.Step(2);
 
-        Assert.Equal(textures + 1, Texture.LiveCount);
+        Assert.Equal(idle - 1, pool.IdleCount);
         var figure = f.Charas.GetChild(0);
         AssertDressed(figure, Shots.m_camera.TargetTexture!);
         for (var i = 0; i < 2; i++)
@@ -116,7 +120,7 @@ public class ShotCameraManagerTests
     }
 
     [Fact]
-    public void ReloadingTheSceneFreesEverySnapshotTextureAndSprite()
+    public void ReloadingTheSceneFreesEverySnapshotSpriteAndTheNextRoundReusesTheTextures()
     {
         using var f = RoundFixture.Start();
 
@@ -125,7 +129,9 @@ public class ShotCameraManagerTests
         f.Manager.GameStart();
         f.Host.Step();
         var spares = f.Host.Engine.Ui.Painted;
+        var pool = f.Host.Engine.Rendering.Pool;
         var before = Texture.LiveCount - spares.SpareCount;
+        var idle = pool.IdleCount;
         var made = new List<Sprite>();
         for (var drop = 0; drop < 3; drop++)
         {
@@ -137,14 +143,37 @@ public class ShotCameraManagerTests
             made.Add(figure.GetChild(1).GetBehaviour<SpriteRenderer>()!.Sprite!);
         }
 
-        Assert.Equal(before + 9, Texture.LiveCount - spares.SpareCount);
+        // The scene made the round's textures with it: the drops only took them from the pool.
+        Assert.Equal(before, Texture.LiveCount - spares.SpareCount);
+        Assert.Equal(idle - 9, pool.IdleCount);
         f.Host.Engine.Scenes.Load(f.Host.Engine.Scenes.ActiveScene.Name);
         f.Host.Step(120);
         f.Manager.GameStart();
         f.Host.Step();
 
         Assert.Equal(before, Texture.LiveCount - spares.SpareCount);
-        Assert.All(made, s => Assert.True(s.IsDestroyed && s.Texture.IsDestroyed));
+        Assert.Equal(idle, pool.IdleCount);
+        Assert.All(made, s => Assert.True(s.IsDestroyed && !s.Texture.IsDestroyed && pool.Idle.Contains(s.Texture)));
         Assert.Equal(0, HeightMeasurement.Instance!.CharaParent.ChildCount);
+
+        // The next round's figure gets one of them, with its own capture's pixels.
+        Shots.Shot();
+        f.Host.Step(2);
+        var next = f.Charas.GetChild(0);
+        var sprite = AssertDressed(next, Shots.m_camera.TargetTexture!);
+        AssertDressed(next.GetChild(0), Shots.m_cameraHands[0].TargetTexture!);
+        Assert.Contains(made, s => ReferenceEquals(s.Texture, sprite.Texture));
+        Assert.Equal(before, Texture.LiveCount - spares.SpareCount);
+    }
+
+    [Fact]
+    public void TheEngineDestroysThePooledTexturesWhenItShutsDown()
+    {
+        var f = RoundFixture.Start();
+        var pool = f.Host.Engine.Rendering.Pool;
+        var pooled = pool.Idle.ToList();
+        Assert.NotEmpty(pooled);
+        f.Dispose();
+        Assert.All(pooled, t => Assert.True(t.IsDestroyed));
     }
 }
