@@ -24,13 +24,16 @@ public static class CommandLine
     private static readonly Option<string> Language = Valued("--language", "NAME", "device language (English, Japanese, or any other name)", LanguageName);
     private static readonly Option<bool> Touch = Flag("--touch", "report a handheld: touches drive the game, the mouse acts as finger 0");
     private static readonly Option<string> Screenshot = Text("--screenshot", "FILE", "write the last frame as PNG on exit");
+    private static readonly Option<string> AudioOut = Text("--audio-out", "FILE", "write the run's sound mix to a WAV file (in either host)");
+    private static readonly Option<bool> Mute = Flag("--mute", "start with the sound muted (M unmutes)");
+    private static readonly Option<bool> NoMusic = Flag("--no-music", "play the sound effects without the music");
     private static readonly Option<bool> DumpHierarchy = Flag("--dump-hierarchy", "print the scene object tree and a hash of the physics bodies' poses on exit");
     private static readonly Option<string> FrameTimes = Text("--frame-times", "FILE", "in the window: write each frame's update and draw times, bytes and kind on exit");
 
     /// <summary>Every option, in the order the help lists them.</summary>
     private static readonly Option[] Options =
     [
-        Help, Version, Scene, Headless, Unpaced, Frames, Until, Input, Record, Autoplay, Seed, DataDir, Screen, Language, Touch, Screenshot, DumpHierarchy, FrameTimes,
+        Help, Version, Scene, Headless, Unpaced, Frames, Until, Input, Record, Autoplay, Seed, DataDir, Screen, Language, Touch, Screenshot, AudioOut, Mute, NoMusic, DumpHierarchy, FrameTimes,
     ];
 
     private static readonly RootCommand Root = BuildRoot();
@@ -75,6 +78,9 @@ public static class CommandLine
             Language = result.GetValue(Language),
             Touch = result.GetValue(Touch),
             ScreenshotFile = result.GetValue(Screenshot),
+            AudioOutFile = result.GetValue(AudioOut),
+            Mute = result.GetValue(Mute),
+            NoMusic = result.GetValue(NoMusic),
             DumpHierarchy = result.GetValue(DumpHierarchy),
             FrameTimesFile = result.GetValue(FrameTimes),
         };

@@ -47,6 +47,15 @@ public sealed record LaunchOptions
 
     public bool DumpHierarchy { get; init; }
 
+    /// <summary>Write the run's sound mix to this WAV file.</summary>
+    public string? AudioOutFile { get; init; }
+
+    /// <summary>Start with the sound muted (M unmutes).</summary>
+    public bool Mute { get; init; }
+
+    /// <summary>Play the effects without the music.</summary>
+    public bool NoMusic { get; init; }
+
     /// <summary>A window run writes each frame's update and draw times here on exit (see <c>FrameTimes</c>).</summary>
     public string? FrameTimesFile { get; init; }
 

@@ -86,7 +86,7 @@ public class CommandLineTests
         var o = CommandLine.Parse(
             ["--scene", "Boot", "--headless", "--unpaced", "--frames", "12", "--seed", "-7", "--data-dir", "/tmp/x", "--screen", "720x1280",
              "--language", "japanese", "--dump-hierarchy", "--touch", "--until", "over", "--input", "a", "--record", "b",
-             "--autoplay", "--screenshot", "c.png"]);
+             "--autoplay", "--screenshot", "c.png", "--audio-out", "d.wav", "--mute", "--no-music"]);
 
         Assert.Equal(
             new LaunchOptions
@@ -107,6 +107,9 @@ public class CommandLineTests
                 RecordFile = "b",
                 Autoplay = true,
                 ScreenshotFile = "c.png",
+                AudioOutFile = "d.wav",
+                Mute = true,
+                NoMusic = true,
             },
             o);
     }

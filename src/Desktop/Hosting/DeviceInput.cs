@@ -393,6 +393,9 @@ public sealed class DeviceInput
                 Key.Down => XnaKeys.Down,
                 Key.Tab => XnaKeys.Tab,
                 Key.Backspace => XnaKeys.Back,
+                Key.M => XnaKeys.M,
+                Key.Minus => XnaKeys.OemMinus,
+                Key.Equals => XnaKeys.OemPlus,
                 _ => throw new InvalidOperationException($"no device key for {key}"),
             };
         }

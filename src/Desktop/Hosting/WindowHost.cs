@@ -38,6 +38,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly bool _unpaced;
     private readonly Action? _start;
     private GpuRenderer? _gpu;
+    private DeviceAudio? _audio;
     private bool? _focusChange;
     private bool _presented;
     private bool _lastFrameRun;
@@ -114,7 +115,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _gpu = new GpuRenderer(GraphicsDevice);
         _engine.Rendering.Backend = _gpu;
         _engine.Rendering.PresentsScreen = false;
+        // The sound device is opened once the first scene is built, when nothing else touches the engine.
         _start?.Invoke();
+        _audio = DeviceAudio.Open(_engine);
         var size = Window.ClientBounds;
         _engine.Log.Info(_unpaced
             ? string.Create(CultureInfo.InvariantCulture, $"window: {size.Width}x{size.Height}, unpaced steps of 1/{_frameRate} s")
@@ -191,6 +194,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             _gpu?.Dispose();
             _gpu = null;
             _frameTimes?.Dispose();
+            _audio?.Dispose();
+            _audio = null;
         }
 
         base.Dispose(disposing);

@@ -44,6 +44,9 @@ public enum Key
     Down,
     Tab,
     Backspace,
+    M,
+    Minus,
+    Equals,
 }
 
 /// <summary>

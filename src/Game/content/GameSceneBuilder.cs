@@ -195,6 +195,9 @@ internal static class GameSceneBuilder
         var letsPlay = StartPrompt(hud.SceneObject);
         HandCursor(art);
 
+        var sound = new SceneObject("RoundSound");
+        sound.AddBehaviour(new RoundSound { m_charaParent = charas, m_halfViewWidth = framing.ViewWidth * 0.5f });
+
         var manager = new SceneObject("GameManager");
         manager.AddBehaviour(new GameManager
         {

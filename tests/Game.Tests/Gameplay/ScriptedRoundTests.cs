@@ -116,14 +116,7 @@ public class ScriptedRoundTests
     [Fact]
     public void TheCommittedWinningScriptWinsTheRoundWithTenDropsThenTheSceneReloadsFresh()
     {
-        var seed = int.Parse(WinningRound.Argument("--seed"), CultureInfo.InvariantCulture);
-        var screen = WinningRound.Argument("--screen").Split('x');
-        using var host = GameTestHost.Start(configure: o =>
-        {
-            o.Seed = seed;
-            o.ScreenWidth = int.Parse(screen[0], CultureInfo.InvariantCulture);
-            o.ScreenHeight = int.Parse(screen[1], CultureInfo.InvariantCulture);
-        });
+        using var host = GameTestHost.StartForTheWinningScript();
         var script = new InputScriptPlayer(InputScript.Load(WinningRound.ScriptPath));
 
         while (GameManager.Instance is null)
