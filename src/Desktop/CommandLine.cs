@@ -157,25 +157,32 @@ public static class CommandLine
     }
 
     /// <summary>
-    /// The recording and the screenshot are written as the run goes and on exit: naming the script
-    /// being replayed, the recording truncated it at the first frame and the caller lost it; naming
-    /// each other, one output overwrote the other.
+    /// The recording, the screenshot and the sound mix are written as the run goes and on exit:
+    /// naming the script being replayed, the recording truncated it at the first frame and the
+    /// caller lost it; naming each other, one output overwrote the other.
     /// </summary>
     private static void RefuseOverlappingFiles(LaunchOptions o)
     {
-        if (o.InputFile is string input && o.RecordFile is string record && SameFile(input, record))
+        (string Option, string? Path)[] outputs = [("--record", o.RecordFile), ("--screenshot", o.ScreenshotFile), ("--audio-out", o.AudioOutFile)];
+        for (var i = 0; i < outputs.Length; i++)
         {
-            throw new CommandLineException($"--record '{record}' is the --input script: recording would overwrite it");
-        }
+            if (outputs[i].Path is not string output)
+            {
+                continue;
+            }
 
-        if (o.InputFile is string script && o.ScreenshotFile is string shot && SameFile(script, shot))
-        {
-            throw new CommandLineException($"--screenshot '{shot}' is the --input script: the screenshot would overwrite it");
-        }
+            if (o.InputFile is string input && SameFile(input, output))
+            {
+                throw new CommandLineException($"{outputs[i].Option} '{output}' is the --input script: writing it would overwrite the script");
+            }
 
-        if (o.RecordFile is string recording && o.ScreenshotFile is string picture && SameFile(recording, picture))
-        {
-            throw new CommandLineException($"--screenshot '{picture}' is the --record file: one would overwrite the other");
+            for (var j = 0; j < i; j++)
+            {
+                if (outputs[j].Path is string earlier && SameFile(earlier, output))
+                {
+                    throw new CommandLineException($"{outputs[i].Option} '{output}' is the {outputs[j].Option} file: one would overwrite the other");
+                }
+            }
         }
     }
 

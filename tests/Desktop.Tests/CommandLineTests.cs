@@ -139,6 +139,7 @@ public class CommandLineTests
     [InlineData("--record", "link.txt", "", "--record")]
     [InlineData("--screenshot", "script.txt", "", "--screenshot")]
     [InlineData("--record", "out.txt", "out.txt", "--screenshot")]
+    [InlineData("--audio-out", "script.txt", "", "--audio-out")]
     public void AnOutputNamingTheScriptOrTheOtherOutputIsRefusedAndTheScriptKept(string option, string output, string screenshot, string named)
     {
         var data = TestEngines.TempDirectory();
