@@ -156,7 +156,18 @@ public class InputRecorderTests
             }
         }
 
-        var player = new InputScriptPlayer(InputScript.Parse(script.ToString()));
+        var parsed = InputScript.Parse(script.ToString());
+
+        // The runtime itself allocates now and then while it tiers up methods on a loaded machine, so
+        // the session is played twice: a per-frame allocation shows in both plays, the runtime's in one.
+        var allocated = Math.Min(AllocatedPlaying(parsed), AllocatedPlaying(parsed));
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>Bytes this thread allocates replaying and recording frames 101-600 of <paramref name="script"/>.</summary>
+    private static long AllocatedPlaying(InputScript script)
+    {
+        var player = new InputScriptPlayer(script);
         using var recorder = new InputRecorder(new StreamWriter(Stream.Null));
         var input = new PlatformInput { ScreenWidth = Width, ScreenHeight = Height };
         long allocated = 0;
@@ -172,7 +183,7 @@ public class InputRecorderTests
             }
         }
 
-        Assert.Equal(0, allocated);
+        return allocated;
     }
 
     /// <summary>Every field of the snapshot that input fills, with floats to the bit.</summary>
