@@ -20,7 +20,7 @@ public static class CommandLine
     private static readonly Option<bool> Autoplay = Flag("--autoplay", "a built-in player poses the character and drops figures");
     private static readonly Option<int?> Seed = Valued<int?>("--seed", "N", "seed the shared random source (default: a fresh seed, logged)", text => Int("--seed", text));
     private static readonly Option<string> DataDir = Text("--data-dir", "DIR", "the per-app data folder (save file, log, analytics, settings)");
-    private static readonly Option<(int Width, int Height)?> Screen = Valued<(int Width, int Height)?>("--screen", "WxH", "screen size in pixels (window size on the desktop); default 540x960", text => ScreenSize(text));
+    private static readonly Option<(int Width, int Height)?> Screen = Valued<(int Width, int Height)?>("--screen", "WxH", "screen size in pixels (window size on the desktop, over the remembered one); default 540x960", text => ScreenSize(text));
     private static readonly Option<string> Language = Valued("--language", "NAME", "device language (English, Japanese, or any other name)", LanguageName);
     private static readonly Option<bool> Touch = Flag("--touch", "report a handheld: touches drive the game, the mouse acts as finger 0");
     private static readonly Option<string> Screenshot = Text("--screenshot", "FILE", "write the last frame as PNG on exit");
@@ -85,7 +85,7 @@ public static class CommandLine
             FrameTimesFile = result.GetValue(FrameTimes),
         };
         RefuseOverlappingFiles(o);
-        return result.GetValue(Screen) is { } size ? o with { ScreenWidth = size.Width, ScreenHeight = size.Height } : o;
+        return result.GetValue(Screen) is { } size ? o with { ScreenWidth = size.Width, ScreenHeight = size.Height, ScreenChosen = true } : o;
     }
 
     /// <summary>The help text: a usage line, then one line per option.</summary>

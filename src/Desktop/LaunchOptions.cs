@@ -40,6 +40,9 @@ public sealed record LaunchOptions
 
     public int ScreenHeight { get; init; } = DefaultScreenHeight;
 
+    /// <summary>The size was given on the command line, so it wins over the window's remembered size.</summary>
+    public bool ScreenChosen { get; init; }
+
     /// <summary>The device language by name; null takes the system's UI language.</summary>
     public string? Language { get; init; }
 

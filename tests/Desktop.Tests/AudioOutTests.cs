@@ -12,7 +12,7 @@ public class AudioOutTests
     private static (int Code, string Stdout, string Stderr, byte[] Wav) Run(params string[] extra)
     {
         var wav = Path.Combine(TestEngines.TempDirectory(), "mix.wav");
-        string[] args = [.. WinningRound.ReplayArguments(), "--input", WinningRound.ScriptPath, "--headless", "--frames", "700", "--data-dir", TestEngines.TempDirectory(), "--audio-out", wav, .. extra];
+        string[] args = [.. WinningRound.Mouse.ReplayArguments(), "--input", WinningRound.Mouse.ScriptPath, "--headless", "--frames", "700", "--data-dir", TestEngines.TempDirectory(), "--audio-out", wav, .. extra];
         var (code, stdout, stderr) = PosestackProcess.Run(args);
         return (code, stdout, stderr, File.Exists(wav) ? File.ReadAllBytes(wav) : []);
     }

@@ -78,6 +78,7 @@ public class CommandLineTests
         Assert.Null(o.Seed);
         Assert.Null(o.Language);
         Assert.Equal((540, 960), (o.ScreenWidth, o.ScreenHeight));
+        Assert.False(o.ScreenChosen);
     }
 
     [Fact]
@@ -99,6 +100,7 @@ public class CommandLineTests
                 DataDirectory = "/tmp/x",
                 ScreenWidth = 720,
                 ScreenHeight = 1280,
+                ScreenChosen = true,
                 Language = "Japanese",
                 DumpHierarchy = true,
                 Touch = true,

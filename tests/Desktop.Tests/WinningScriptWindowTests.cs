@@ -17,9 +17,15 @@ public partial class WinningScriptWindowTests
     /// the window says so in one line and plays on.
     /// </summary>
     [DisplayFact]
-    public void TheScriptWinsInTheWindowAsHeadlessThenTheRoundReloadsAndTheSaveCarriesOver()
+    public void TheScriptWinsInTheWindowAsHeadlessThenTheRoundReloadsAndTheSaveCarriesOver() => WinsInTheWindowAsHeadless(WinningRound.Mouse, checkTheSave: true);
+
+    /// <summary>The keyboard-only script wins in the window too, frame for frame as headless.</summary>
+    [DisplayFact]
+    public void TheKeyboardOnlyScriptWinsInTheWindowAsHeadless() => WinsInTheWindowAsHeadless(WinningRound.Keys, checkTheSave: false);
+
+    private static void WinsInTheWindowAsHeadless(WinningRound winning, bool checkTheSave)
     {
-        string[] replay = [.. WinningRound.ReplayArguments(), "--input", WinningRound.ScriptPath];
+        string[] replay = [.. winning.ReplayArguments(), "--input", winning.ScriptPath];
 
         // Headless first, to learn when the round is won; the window then runs on to past the reload.
         // The round is won after the script's last event, so a frame cap keeps the run going past it.
@@ -29,7 +35,7 @@ public partial class WinningScriptWindowTests
         var (headlessCode, headless, headlessErrors) = PosestackProcess.Run([.. replay, "--headless", "--until", "clear", "--frames", "36000", "--data-dir", TestEngines.TempDirectory(), "--audio-out", headlessWav]);
         Assert.True(headlessCode == 0, $"exit {headlessCode}\n{headless}\n{headlessErrors}");
         var won = RoundLines(headless).LastOrDefault(l => l.Text == Won);
-        Assert.True(won is not null, $"the script no longer wins headless; {WinningRound.Regenerate}\n{headless}");
+        Assert.True(won is not null, $"the script no longer wins headless; {winning.Regenerate}\n{headless}");
 
         // The clear screen's 3 s and the 1.5 s fade come before the reload; a second more to spare.
         var frames = won.Frame + 330;
@@ -51,6 +57,10 @@ public partial class WinningScriptWindowTests
         var lines = RoundLines(stdout);
         Assert.Equal(["scene 'Logo' loaded", "scene 'Game' loaded", Won, "scene 'Game' loaded"], lines.Select(l => l.Text));
         Assert.Equal(RoundLines(headless), lines.Take(3));
+        if (!checkTheSave)
+        {
+            return;
+        }
 
         var save = new FileInfo(Path.Combine(data, "where.bytes"));
         Assert.True(save is { Exists: true, Length: > 0 }, $"no save file in {data}");

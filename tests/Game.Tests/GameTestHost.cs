@@ -51,11 +51,11 @@ public sealed class GameTestHost : IDisposable
         return host;
     }
 
-    /// <summary>Starts the game as the committed winning script's first line says to replay it (its seed and screen).</summary>
-    public static GameTestHost StartForTheWinningScript(Action<EngineOptions>? configure = null) => Start(configure: o =>
+    /// <summary>Starts the game as a committed winning script's first line says to replay it (its seed and screen).</summary>
+    internal static GameTestHost StartForTheWinningScript(PoseStack.Tests.Scripts.WinningRound winning, Action<EngineOptions>? configure = null) => Start(configure: o =>
     {
-        var screen = PoseStack.Tests.Scripts.WinningRound.Argument("--screen").Split('x');
-        o.Seed = int.Parse(PoseStack.Tests.Scripts.WinningRound.Argument("--seed"), System.Globalization.CultureInfo.InvariantCulture);
+        var screen = winning.Argument("--screen").Split('x');
+        o.Seed = int.Parse(winning.Argument("--seed"), System.Globalization.CultureInfo.InvariantCulture);
         o.ScreenWidth = int.Parse(screen[0], System.Globalization.CultureInfo.InvariantCulture);
         o.ScreenHeight = int.Parse(screen[1], System.Globalization.CultureInfo.InvariantCulture);
         configure?.Invoke(o);

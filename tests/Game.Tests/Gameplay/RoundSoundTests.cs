@@ -211,18 +211,18 @@ public class RoundSoundTests
 
     private static ScriptedRound PlayTheWinningScript(bool music)
     {
-        using var host = GameTestHost.StartForTheWinningScript(o => o.Music = music);
+        using var host = GameTestHost.StartForTheWinningScript(WinningRound.Mouse, o => o.Music = music);
         var wav = Path.Combine(Path.GetTempPath(), "posestack-game-tests", $"round-{Guid.NewGuid():N}.wav");
         var sink = new WavFileSink(wav);
         host.Engine.Audio.AddSink(sink);
-        var script = new InputScriptPlayer(InputScript.Load(WinningRound.ScriptPath));
+        var script = new InputScriptPlayer(InputScript.Load(WinningRound.Mouse.ScriptPath));
         var round = new ScriptedRound(wav);
         var probes = new List<ContactProbe>();
         var wasShot = false;
         var end = -1;
         while (end < 0 || BlockNow(host.Engine) < end)
         {
-            Assert.True(host.Engine.Time.FrameCount < script.LastFrame + 3600, $"the round was not won; {WinningRound.Regenerate}");
+            Assert.True(host.Engine.Time.FrameCount < script.LastFrame + 3600, $"the round was not won; {WinningRound.Mouse.Regenerate}");
             var block = BlockNow(host.Engine);
             host.Step(script);
             var manager = GameManager.Instance;
