@@ -84,6 +84,7 @@ public static class CommandLine
             DumpHierarchy = result.GetValue(DumpHierarchy),
             FrameTimesFile = result.GetValue(FrameTimes),
         };
+        RefuseOverlappingFiles(o);
         return result.GetValue(Screen) is { } size ? o with { ScreenWidth = size.Width, ScreenHeight = size.Height, ScreenChosen = true } : o;
     }
 
@@ -153,6 +154,54 @@ public static class CommandLine
         }
 
         return error.Message;
+    }
+
+    /// <summary>
+    /// The recording, the screenshot and the sound mix are written as the run goes and on exit:
+    /// naming the script being replayed, the recording truncated it at the first frame and the
+    /// caller lost it; naming each other, one output overwrote the other.
+    /// </summary>
+    private static void RefuseOverlappingFiles(LaunchOptions o)
+    {
+        (string Option, string? Path)[] outputs = [("--record", o.RecordFile), ("--screenshot", o.ScreenshotFile), ("--audio-out", o.AudioOutFile)];
+        for (var i = 0; i < outputs.Length; i++)
+        {
+            if (outputs[i].Path is not string output)
+            {
+                continue;
+            }
+
+            if (o.InputFile is string input && SameFile(input, output))
+            {
+                throw new CommandLineException($"{outputs[i].Option} '{output}' is the --input script: writing it would overwrite the script");
+            }
+
+            for (var j = 0; j < i; j++)
+            {
+                if (outputs[j].Path is string earlier && SameFile(earlier, output))
+                {
+                    throw new CommandLineException($"{outputs[i].Option} '{output}' is the {outputs[j].Option} file: one would overwrite the other");
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether two paths name one file: compared in full, through a symbolic link at the end.</summary>
+    private static bool SameFile(string a, string b) =>
+        string.Equals(Resolved(a), Resolved(b), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+
+    private static string Resolved(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            return File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // A path the system refuses, or a loop of links: compared as given, its own open will report it.
+            return path;
+        }
     }
 
     private static Option<bool> Flag(string name, string meaning, params string[] aliases) => new(name, aliases)

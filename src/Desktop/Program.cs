@@ -104,7 +104,9 @@ public static class Program
         using var until = options.Until is StopCondition condition ? new RoundEndWatch(engine.Log, condition) : null;
         try
         {
-            engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"posestack: seed {engine.Options.Seed}, screen {engine.Options.ScreenWidth}x{engine.Options.ScreenHeight}, language {engine.Options.Language}, {engine.Options.Platform}, data {engine.Options.DataDirectory}"));
+            // The language and the folder are the caller's text: a newline in either would start a
+            // log line of its own that reads as the program's, and a terminal escape would reach the console.
+            engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"posestack: seed {engine.Options.Seed}, screen {engine.Options.ScreenWidth}x{engine.Options.ScreenHeight}, language {LineText.Escape(engine.Options.Language.Name)}, {engine.Options.Platform}, data {LineText.Escape(engine.Options.DataDirectory)}"));
             string? screenshotFailure = null;
             if (options.Headless)
             {

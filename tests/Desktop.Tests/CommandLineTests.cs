@@ -136,6 +136,35 @@ public class CommandLineTests
     public void ALaterValueReplacesAnEarlierOne() =>
         Assert.Equal(9, CommandLine.Parse(["--frames", "3", "--frames", "9"]).Frames);
 
+    [Theory]
+    [InlineData("--record", "script.txt", "", "--record")]
+    [InlineData("--record", "link.txt", "", "--record")]
+    [InlineData("--screenshot", "script.txt", "", "--screenshot")]
+    [InlineData("--record", "out.txt", "out.txt", "--screenshot")]
+    [InlineData("--audio-out", "script.txt", "", "--audio-out")]
+    public void AnOutputNamingTheScriptOrTheOtherOutputIsRefusedAndTheScriptKept(string option, string output, string screenshot, string named)
+    {
+        var data = TestEngines.TempDirectory();
+        var script = Path.Combine(data, "script.txt");
+        const string text = "3 key Space\n";
+        File.WriteAllText(script, text);
+        File.CreateSymbolicLink(Path.Combine(data, "link.txt"), script);
+        string[] args = ["--headless", "--frames", "5", "--data-dir", data, "--input", script, option, Path.Combine(data, output)];
+        if (screenshot.Length > 0)
+        {
+            args = [.. args, "--screenshot", Path.Combine(data, screenshot)];
+        }
+
+        var stdout = new StringWriter { NewLine = "\n" };
+        var stderr = new StringWriter { NewLine = "\n" };
+        var code = Program.Run(args, stdout, stderr);
+
+        Assert.Equal(Program.ExitUsage, code);
+        var line = Assert.Single(stderr.ToString().TrimEnd('\n').Split('\n'));
+        Assert.Contains(named, line, StringComparison.Ordinal);
+        Assert.Equal(text, File.ReadAllText(script));
+    }
+
     private static (int Code, string Stdout, string Stderr) Run(string line)
     {
         var stdout = new StringWriter { NewLine = "\n" };

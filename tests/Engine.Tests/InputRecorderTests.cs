@@ -71,6 +71,47 @@ public class InputRecorderTests
     }
 
     [Fact]
+    public void AResizeWhileRecordingIsReplayedAtItsFrameAndPositionsAreReadAgainstIt()
+    {
+        var writer = new StringWriter();
+        var input = new PlatformInput();
+        input.SetScreen(Width, Height);
+        using (var recorder = new InputRecorder(writer))
+        {
+            for (var frame = 1; frame <= 4; frame++)
+            {
+                input.EndFrame();
+                if (frame == 3)
+                {
+                    // The window was resized: the host takes the new size, then the pointer's row.
+                    input.SetScreen(800, 600);
+                }
+
+                input.MousePosition = new Vector2(10, input.FlipRow(20 + frame));
+                recorder.Record(input, frame);
+            }
+        }
+
+        var lines = writer.ToString().Split('\n');
+        Assert.Equal(["1 move 10 21", "2 move 10 22", "3 screen 800 600", "3 move 10 23", "4 move 10 24"], lines[1..^1]);
+
+        var replayed = new PlatformInput();
+        replayed.SetScreen(Width, Height);
+        var player = new InputScriptPlayer(InputScript.Parse(writer.ToString()));
+        var seen = new List<(int, int, float)>();
+        for (var frame = 1; frame <= 4; frame++)
+        {
+            replayed.EndFrame();
+            player.Apply(replayed, frame);
+            seen.Add((replayed.ScreenWidth, replayed.ScreenHeight, replayed.FlipRow(replayed.MousePosition.Y)));
+        }
+
+        Assert.Equal([(540, 960, 21f), (540, 960, 22f), (800, 600, 23f), (800, 600, 24f)], seen);
+        Assert.Equal(DeviceOrientation.LandscapeLeft, replayed.Orientation);
+        Assert.Equal(new Rect(0, 0, 800, 600), replayed.SafeArea);
+    }
+
+    [Fact]
     public void ReplayOfARecordedSessionGivesTheSameSnapshotEveryFrame()
     {
         const int frames = 400;

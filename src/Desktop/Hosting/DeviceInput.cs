@@ -70,15 +70,6 @@ public sealed class DeviceInput
     /// <summary>The device event code behind each engine key.</summary>
     public static int KeyCode(Key key) => KeyCodes[(int)key];
 
-    /// <summary>Screen size, safe area (the whole window) and orientation (portrait when taller than wide).</summary>
-    public static void ApplyScreen(PlatformInput input, int width, int height)
-    {
-        input.ScreenWidth = width;
-        input.ScreenHeight = height;
-        input.SafeArea = new Rect(0, 0, width, height);
-        input.Orientation = width > height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
-    }
-
     /// <summary>
     /// Takes this frame's events from <paramref name="events"/> (those that must wait stay queued)
     /// and fills the frame's pointer, key and touch input. Call before the frame runs (the engine

@@ -321,6 +321,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         }
 
         _scripting?.Apply(_engine);
+        if (_scripting is { Replays: true })
+        {
+            FollowScriptedScreen();
+        }
 
         _vibration.Update(gameTime.TotalGameTime);
         var screenshot = Screenshots.Requested(_engine);
@@ -343,6 +347,33 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         // Textures join the pool as a round's scene loads, behind the fade's black: their copies are
         // made in that frame, which nobody sees, rather than in the round's first visible frames.
         _gpu?.Prepare(_engine.Rendering.Pool.Idle);
+    }
+
+    /// <summary>A replayed resize resizes the window, so the frame is drawn at the size the game lays it out for.</summary>
+    private void FollowScriptedScreen()
+    {
+        var (width, height) = (_engine.Input.ScreenWidth, _engine.Input.ScreenHeight);
+        if (width == _graphics.PreferredBackBufferWidth && height == _graphics.PreferredBackBufferHeight)
+        {
+            return;
+        }
+
+        if (!ScreenLimits.Fits(width, height, _maxSide))
+        {
+            throw new CommandLineException(string.Create(CultureInfo.InvariantCulture, $"the script resizes the screen to {width}x{height}, too large for this GPU: at most {_maxSide} pixels a side and {ScreenLimits.MaxPixels} pixels in all"));
+        }
+
+        // The window grows back to its least size, which the script would shrink again every frame;
+        // a window never records a smaller size, so only a script written by hand asks for one.
+        if (MinimumWindowSize.IsBelow(width, height))
+        {
+            throw new CommandLineException(string.Create(CultureInfo.InvariantCulture, $"the script resizes the screen to {width}x{height}, below the least window of {MinimumWindowSize.Width}x{MinimumWindowSize.Height} (headless replays it)"));
+        }
+
+        _graphics.PreferredBackBufferWidth = width;
+        _graphics.PreferredBackBufferHeight = height;
+        _graphics.ApplyChanges();
+        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: screen {width}x{height} (the script's)"));
     }
 
     /// <summary>A full event queue means a frame took far too long; what was lost is said once per loss.</summary>
@@ -465,7 +496,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
         if (width != _engine.Input.ScreenWidth || height != _engine.Input.ScreenHeight)
         {
-            DeviceInput.ApplyScreen(_engine.Input, width, height);
+            _engine.Input.SetScreen(width, height);
             _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: screen {width}x{height}"));
         }
     }

@@ -46,13 +46,10 @@ public sealed class GameEngine : IDisposable
         Operations = new OperationQueue(Time);
         Input = new PlatformInput
         {
-            ScreenWidth = Options.ScreenWidth,
-            ScreenHeight = Options.ScreenHeight,
-            SafeArea = new Rect(0, 0, Options.ScreenWidth, Options.ScreenHeight),
             Language = Options.Language,
             Platform = Options.Platform,
-            Orientation = Options.ScreenWidth > Options.ScreenHeight ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait,
         };
+        Input.SetScreen(Options.ScreenWidth, Options.ScreenHeight);
         Services = new EngineServices(Options, Operations);
         Physics = new PhysicsWorld2D(this);
         Ui = new UiSystem(this);

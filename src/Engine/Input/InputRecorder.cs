@@ -25,6 +25,8 @@ public sealed class InputRecorder : IDisposable
     private readonly bool[] _pressPending = new bool[InputScriptSyntax.Keys.Length];
     private int _pressFrame;
     private long _lastFrame;
+    private int _screenWidth;
+    private int _screenHeight;
     private bool _disposed;
 
     /// <param name="writer">Receives the script text.</param>
@@ -135,6 +137,8 @@ public sealed class InputRecorder : IDisposable
         var wrote = SettlePresses(input);
         _state.BeginFrame();
 
+        // First, so that the frame's positions are read against the size the frame has.
+        wrote |= RecordScreen(input, f);
         wrote |= RecordMouse(input, f);
         wrote |= RecordTouches(input, f);
         wrote |= RecordKeys(input, f);
@@ -161,6 +165,38 @@ public sealed class InputRecorder : IDisposable
         {
             _writer.Flush();
         }
+    }
+
+    /// <summary>A window resized while recording: the replay has to take the same size at the same frame.</summary>
+    private bool RecordScreen(PlatformInput input, int f)
+    {
+        var (width, height) = (input.ScreenWidth, input.ScreenHeight);
+        if (width == _screenWidth && height == _screenHeight)
+        {
+            return false;
+        }
+
+        var first = _screenWidth == 0;
+        _screenWidth = width;
+        _screenHeight = height;
+        if (first)
+        {
+            // The header names the starting size, which the replay is started with.
+            return false;
+        }
+
+        var n = StartLine(f, "screen");
+        n = AppendSide(n, width);
+        n = AppendSide(n, height);
+        Commit(n, InputScriptEvent.Screen(f, width, height));
+        return true;
+    }
+
+    private int AppendSide(int n, int side)
+    {
+        _line[n++] = ' ';
+        side.TryFormat(_line.AsSpan(n), out var written, default, CultureInfo.InvariantCulture);
+        return n + written;
     }
 
     /// <summary>

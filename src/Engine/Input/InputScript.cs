@@ -1,4 +1,5 @@
 using System.Globalization;
+using PoseStack.Engine.Rendering;
 using PoseStack.Engine.Services;
 
 namespace PoseStack.Engine.Input;
@@ -8,7 +9,8 @@ namespace PoseStack.Engine.Input;
 /// order. Text: one event per line, "#" starts a comment, blank lines are ignored:
 /// <c>FRAME down|move|up X Y</c> (left mouse button), <c>FRAME touch ID PHASE X Y</c>,
 /// <c>FRAME key NAME</c> (a tap), <c>FRAME keydown|keyup NAME</c> (a key held over frames),
-/// <c>FRAME focus on|off</c>, <c>FRAME quit</c>. Positions are pixels from
+/// <c>FRAME focus on|off</c>, <c>FRAME quit</c>, <c>FRAME screen WIDTH HEIGHT</c> (the window was
+/// resized). Positions are pixels from
 /// the top-left of the screen. Any fault is an <see cref="InputScriptException"/>; sizes are
 /// capped so that hostile input cannot exhaust memory.
 /// </summary>
@@ -242,7 +244,20 @@ public sealed class InputScript
             return InputScriptEvent.Quit(frame);
         }
 
-        throw r.Fail($"unknown event {InputScriptSyntax.Quote(word)} (expected down, move, up, touch, key, keydown, keyup, focus or quit)");
+        if (word.Equals("screen", StringComparison.OrdinalIgnoreCase))
+        {
+            r.ExpectFields("screen", 2, "WIDTH HEIGHT");
+            var width = r.Side(2, "WIDTH");
+            var height = r.Side(3, "HEIGHT");
+            if (!ScreenLimits.Fits(width, height))
+            {
+                throw r.Fail($"a {width}x{height} screen is too large: the screen is {ScreenLimits.Description}");
+            }
+
+            return InputScriptEvent.Screen(frame, width, height);
+        }
+
+        throw r.Fail($"unknown event {InputScriptSyntax.Quote(word)} (expected down, move, up, touch, key, keydown, keyup, focus, quit or screen)");
     }
 
     private static InputScriptEvent Mouse(LineReader r, int frame, InputScriptEventKind kind, string word)
@@ -315,6 +330,18 @@ public sealed class InputScript
             }
 
             throw Fail($"the finger id must be 0 to {InputScriptSyntax.FingerCount - 1}, not {InputScriptSyntax.Quote(token)}");
+        }
+
+        /// <summary>A screen side: a whole number of pixels, 1 to the largest side drawn.</summary>
+        public int Side(int index, string name)
+        {
+            var token = Token(index);
+            if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out var side) && side is > 0 and <= ScreenLimits.MaxSide)
+            {
+                return side;
+            }
+
+            throw Fail($"bad {name} {InputScriptSyntax.Quote(token)} (whole pixels, 1 to {ScreenLimits.MaxSide})");
         }
 
         public float Coordinate(int index, string axis)

@@ -42,4 +42,7 @@ public readonly record struct InputScriptEvent
     public static InputScriptEvent Focus(int frame, bool focused) => new() { Frame = frame, Kind = InputScriptEventKind.Focus, Focused = focused };
 
     public static InputScriptEvent Quit(int frame) => new() { Frame = frame, Kind = InputScriptEventKind.Quit };
+
+    /// <summary>The screen's new size, carried in <see cref="X"/> and <see cref="Y"/> as whole pixels.</summary>
+    public static InputScriptEvent Screen(int frame, int width, int height) => new() { Frame = frame, Kind = InputScriptEventKind.Screen, X = width, Y = height };
 }

@@ -25,4 +25,7 @@ public enum InputScriptEventKind
     Focus,
 
     Quit,
+
+    /// <summary>The screen (the window) takes a new size, in whole pixels.</summary>
+    Screen,
 }

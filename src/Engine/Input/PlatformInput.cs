@@ -47,6 +47,15 @@ public sealed class PlatformInput
 
     public DeviceOrientation Orientation { get; set; } = DeviceOrientation.Portrait;
 
+    /// <summary>Screen size, safe area (the whole screen) and orientation (portrait when taller than wide), as a window or a replay sets them.</summary>
+    public void SetScreen(int width, int height)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+        SafeArea = new Rect(0, 0, width, height);
+        Orientation = width > height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
+    }
+
     public SystemLanguage Language { get; set; } = SystemLanguage.English;
 
     /// <summary>Desktop builds take the mouse path; handhelds take the touch path.</summary>

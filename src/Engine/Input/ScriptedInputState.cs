@@ -23,6 +23,8 @@ internal sealed class ScriptedInputState
     private bool _wentDown;
     private bool _wentUp;
     private bool? _focus;
+    private int _screenWidth;
+    private int _screenHeight;
 
     public ScriptedInputState(int touchCapacity = 16)
     {
@@ -91,6 +93,10 @@ internal sealed class ScriptedInputState
             case InputScriptEventKind.Quit:
                 QuitSeen = true;
                 break;
+            case InputScriptEventKind.Screen:
+                _screenWidth = (int)e.X;
+                _screenHeight = (int)e.Y;
+                break;
         }
     }
 
@@ -98,10 +104,16 @@ internal sealed class ScriptedInputState
     /// Fills everything the script speaks for: left button and pointer, touches (this frame's events
     /// in order, then a stationary touch for each finger still down without one), keys, focus and
     /// quit. The other buttons, the wheel and the gamepad are cleared, since a script cannot carry them and a
-    /// replay must see what the recording saw. Screen facts stay as the host set them.
+    /// replay must see what the recording saw. The screen stays as the host set it until the script
+    /// resizes it; from then on the script's size holds, and positions are read against it.
     /// </summary>
     public void WriteTo(PlatformInput input)
     {
+        if (_screenWidth > 0 && (input.ScreenWidth != _screenWidth || input.ScreenHeight != _screenHeight))
+        {
+            input.SetScreen(_screenWidth, _screenHeight);
+        }
+
         input.SetMouseButton(0, _wentDown, _wentUp, MouseHeld);
         input.SetMouseButton(1, false, false, false);
         input.SetMouseButton(2, false, false, false);
