@@ -78,6 +78,7 @@ public class CommandLineTests
         Assert.Null(o.Seed);
         Assert.Null(o.Language);
         Assert.Equal((540, 960), (o.ScreenWidth, o.ScreenHeight));
+        Assert.False(o.ScreenChosen);
     }
 
     [Fact]
@@ -86,7 +87,7 @@ public class CommandLineTests
         var o = CommandLine.Parse(
             ["--scene", "Boot", "--headless", "--unpaced", "--frames", "12", "--seed", "-7", "--data-dir", "/tmp/x", "--screen", "720x1280",
              "--language", "japanese", "--dump-hierarchy", "--touch", "--until", "over", "--input", "a", "--record", "b",
-             "--autoplay", "--screenshot", "c.png"]);
+             "--autoplay", "--screenshot", "c.png", "--audio-out", "d.wav", "--mute", "--no-music"]);
 
         Assert.Equal(
             new LaunchOptions
@@ -99,6 +100,7 @@ public class CommandLineTests
                 DataDirectory = "/tmp/x",
                 ScreenWidth = 720,
                 ScreenHeight = 1280,
+                ScreenChosen = true,
                 Language = "Japanese",
                 DumpHierarchy = true,
                 Touch = true,
@@ -107,6 +109,9 @@ public class CommandLineTests
                 RecordFile = "b",
                 Autoplay = true,
                 ScreenshotFile = "c.png",
+                AudioOutFile = "d.wav",
+                Mute = true,
+                NoMusic = true,
             },
             o);
     }
@@ -130,6 +135,35 @@ public class CommandLineTests
     [Fact]
     public void ALaterValueReplacesAnEarlierOne() =>
         Assert.Equal(9, CommandLine.Parse(["--frames", "3", "--frames", "9"]).Frames);
+
+    [Theory]
+    [InlineData("--record", "script.txt", "", "--record")]
+    [InlineData("--record", "link.txt", "", "--record")]
+    [InlineData("--screenshot", "script.txt", "", "--screenshot")]
+    [InlineData("--record", "out.txt", "out.txt", "--screenshot")]
+    [InlineData("--audio-out", "script.txt", "", "--audio-out")]
+    public void AnOutputNamingTheScriptOrTheOtherOutputIsRefusedAndTheScriptKept(string option, string output, string screenshot, string named)
+    {
+        var data = TestEngines.TempDirectory();
+        var script = Path.Combine(data, "script.txt");
+        const string text = "3 key Space\n";
+        File.WriteAllText(script, text);
+        File.CreateSymbolicLink(Path.Combine(data, "link.txt"), script);
+        string[] args = ["--headless", "--frames", "5", "--data-dir", data, "--input", script, option, Path.Combine(data, output)];
+        if (screenshot.Length > 0)
+        {
+            args = [.. args, "--screenshot", Path.Combine(data, screenshot)];
+        }
+
+        var stdout = new StringWriter { NewLine = "\n" };
+        var stderr = new StringWriter { NewLine = "\n" };
+        var code = Program.Run(args, stdout, stderr);
+
+        Assert.Equal(Program.ExitUsage, code);
+        var line = Assert.Single(stderr.ToString().TrimEnd('\n').Split('\n'));
+        Assert.Contains(named, line, StringComparison.Ordinal);
+        Assert.Equal(text, File.ReadAllText(script));
+    }
 
     private static (int Code, string Stdout, string Stderr) Run(string line)
     {

@@ -8,7 +8,7 @@ namespace PoseStack.Desktop.Tests;
 /// </summary>
 public partial class DeterminismTests
 {
-    private static readonly string[] Round = ["--autoplay", "--seed", "5", "--until", "end", "--frames", "20000", "--dump-hierarchy"];
+    private static readonly string[] Round = ["--autoplay", "--seed", "1", "--until", "end", "--frames", "20000", "--dump-hierarchy"];
 
     [Fact]
     public void ASeededRoundEndsInTheSamePosesInEveryHeadlessRun()

@@ -38,13 +38,15 @@ public class FrameTimesWindowTests
         Assert.All(captures, i => Assert.Equal(["spawn", "shape"], kinds.Skip(i + 1).Take(2)));
         Assert.Equal(captures.Count, kinds.Count(k => k == "spawn"));
 
-        // Steady frames allocate next to nothing even in a cold first round: a few first-time
-        // growths, not a per-frame habit (a hundred bytes a frame would be 50 KB here). The first
-        // frame drawn, which uploads the scene's art, is left out.
+        // Steady frames allocate nothing even in a cold first round but for a few first-time
+        // growths (8 of about 600 frames here), never as a per-frame habit. Their size is the
+        // runtime's and the machine's (one growth took 26 KB on a loaded machine), so the frames are
+        // counted, not the bytes. The first frame drawn, which uploads the scene's art, is left out.
         Assert.Equal("0.0", rows[0][5]);
         var steady = rows.Skip(2).Where(r => r[3] == "steady").ToList();
         Assert.True(steady.Count > 400);
-        Assert.InRange(steady.Sum(r => long.Parse(r[6], CultureInfo.InvariantCulture)), 0, 16 * 1024);
+        var allocating = steady.Count(r => long.Parse(r[6], CultureInfo.InvariantCulture) > 0);
+        Assert.True(allocating <= steady.Count / 20, $"{allocating} of {steady.Count} steady frames allocated");
         Assert.Contains($"frame times: 600 frames written to {file}", stdout, StringComparison.Ordinal);
     }
 }

@@ -145,4 +145,17 @@ public class HeadlessRunTests
         Assert.Equal("", stdout);
         Assert.Equal("posestack: --screen takes WIDTHxHEIGHT in pixels, e.g. 540x960, not 'big'\n", stderr);
     }
+
+    [Fact]
+    public void TheCallersLanguageAndFolderStayInTheStartUpLine()
+    {
+        var data = Path.Combine(TestEngines.TempDirectory(), "two\nlines");
+
+        var code = Program.Run(["--headless", "--frames", "1", "--data-dir", data, "--language", "Ja\npanese\u001b[31m"], new StringWriter(), new StringWriter());
+
+        Assert.Equal(Program.ExitOk, code);
+        var start = Assert.Single(File.ReadAllLines(Path.Combine(data, "posestack.log")), l => l.Contains("posestack: seed", StringComparison.Ordinal));
+        Assert.Contains("language Ja\\npanese\\u001b[31m, ", start, StringComparison.Ordinal);
+        Assert.EndsWith("two\\nlines", start, StringComparison.Ordinal);
+    }
 }

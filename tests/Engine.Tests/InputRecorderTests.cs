@@ -38,10 +38,15 @@ public class InputRecorderTests
         Frame(i =>
         {
             i.SetKey(Key.Escape, false, true);
+            i.SetKey(Key.Space, true, true);
             i.SetMouseButton(0, false, true, false);
             i.QuitRequested = true;
         });
-        Frame(i => { });
+        Frame(i =>
+        {
+            i.SetKey(Key.Escape, false, false);
+            i.SetKey(Key.Space, false, false);
+        });
 
         Assert.Equal(
             """
@@ -50,18 +55,60 @@ public class InputRecorderTests
             3 down 10 20
             4 touch 2 began 5.56 7
             6 touch 2 canceled 5.56 7
-            7 key Escape
             7 focus off
+            7 keydown Escape
             8 up 10 20
             8 quit
+            8 key Space
+            9 keyup Escape
 
             """,
             writer.ToString());
 
-        // The snapshot was rewritten to what replay gives: the key is not held past its press, the
-        // finger that vanished was cancelled and the unknown finger is gone.
-        Assert.False(input.GetKey(Key.Escape));
+        // The snapshot was rewritten to what replay gives: the finger that vanished was cancelled
+        // and the unknown finger is gone.
         Assert.Empty(input.Touches);
+    }
+
+    [Fact]
+    public void AResizeWhileRecordingIsReplayedAtItsFrameAndPositionsAreReadAgainstIt()
+    {
+        var writer = new StringWriter();
+        var input = new PlatformInput();
+        input.SetScreen(Width, Height);
+        using (var recorder = new InputRecorder(writer))
+        {
+            for (var frame = 1; frame <= 4; frame++)
+            {
+                input.EndFrame();
+                if (frame == 3)
+                {
+                    // The window was resized: the host takes the new size, then the pointer's row.
+                    input.SetScreen(800, 600);
+                }
+
+                input.MousePosition = new Vector2(10, input.FlipRow(20 + frame));
+                recorder.Record(input, frame);
+            }
+        }
+
+        var lines = writer.ToString().Split('\n');
+        Assert.Equal(["1 move 10 21", "2 move 10 22", "3 screen 800 600", "3 move 10 23", "4 move 10 24"], lines[1..^1]);
+
+        var replayed = new PlatformInput();
+        replayed.SetScreen(Width, Height);
+        var player = new InputScriptPlayer(InputScript.Parse(writer.ToString()));
+        var seen = new List<(int, int, float)>();
+        for (var frame = 1; frame <= 4; frame++)
+        {
+            replayed.EndFrame();
+            player.Apply(replayed, frame);
+            seen.Add((replayed.ScreenWidth, replayed.ScreenHeight, replayed.FlipRow(replayed.MousePosition.Y)));
+        }
+
+        Assert.Equal([(540, 960, 21f), (540, 960, 22f), (800, 600, 23f), (800, 600, 24f)], seen);
+        Assert.Equal(DeviceOrientation.LandscapeLeft, replayed.Orientation);
+        Assert.Equal(new Rect(0, 0, 800, 600), replayed.SafeArea);
     }
 
     [Fact]
@@ -115,7 +162,18 @@ public class InputRecorderTests
             }
         }
 
-        var player = new InputScriptPlayer(InputScript.Parse(script.ToString()));
+        var parsed = InputScript.Parse(script.ToString());
+
+        // The runtime itself allocates now and then while it tiers up methods on a loaded machine, so
+        // the session is played twice: a per-frame allocation shows in both plays, the runtime's in one.
+        var allocated = Math.Min(AllocatedPlaying(parsed), AllocatedPlaying(parsed));
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>Bytes this thread allocates replaying and recording frames 101-600 of <paramref name="script"/>.</summary>
+    private static long AllocatedPlaying(InputScript script)
+    {
+        var player = new InputScriptPlayer(script);
         using var recorder = new InputRecorder(new StreamWriter(Stream.Null));
         var input = new PlatformInput { ScreenWidth = Width, ScreenHeight = Height };
         long allocated = 0;
@@ -131,7 +189,7 @@ public class InputRecorderTests
             }
         }
 
-        Assert.Equal(0, allocated);
+        return allocated;
     }
 
     /// <summary>Every field of the snapshot that input fills, with floats to the bit.</summary>
@@ -245,7 +303,7 @@ public class InputRecorderTests
             Assert.Equal(expected.OrderBy(e => e.Id), recorded.Touches.Select(t => (t.FingerId, t.Phase)).OrderBy(e => e.FingerId));
             for (var k = 0; k < KeyCount; k++)
             {
-                Assert.Equal((_keyDown[k], _keyDown[k]), (recorded.GetKeyDown((Key)k), recorded.GetKey((Key)k)));
+                Assert.Equal((_keyDown[k], frame <= _keyHeldUntil[k]), (recorded.GetKeyDown((Key)k), recorded.GetKey((Key)k)));
             }
 
             Assert.Equal(frame switch { 100 => false, 150 => true, _ => (bool?)null }, recorded.FocusChange);

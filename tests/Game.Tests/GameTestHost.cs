@@ -15,10 +15,9 @@ public sealed class GameTestHost : IDisposable
     public const float Frame = 1f / 60f;
 
     private readonly List<TouchPoint> _nextTouches = new(8);
+    private readonly List<Key> _nextKeys = new(4);
     private MouseFrame? _nextMouse;
     private bool? _nextRightHeld;
-    private Key? _nextKey;
-    private Key? _releaseKey;
     private float _nextScroll;
     private (int Width, int Height)? _nextScreen;
     private Vector3? _nextAcceleration;
@@ -51,6 +50,16 @@ public sealed class GameTestHost : IDisposable
         GameContent.Start(host.Engine, firstScene);
         return host;
     }
+
+    /// <summary>Starts the game as a committed winning script's first line says to replay it (its seed, screen and first scene).</summary>
+    internal static GameTestHost StartForTheWinningScript(PoseStack.Tests.Scripts.WinningRound winning, Action<EngineOptions>? configure = null) => Start(winning.OptionalArgument("--scene") ?? GameContent.FirstScene, o =>
+    {
+        var screen = winning.Argument("--screen").Split('x');
+        o.Seed = int.Parse(winning.Argument("--seed"), System.Globalization.CultureInfo.InvariantCulture);
+        o.ScreenWidth = int.Parse(screen[0], System.Globalization.CultureInfo.InvariantCulture);
+        o.ScreenHeight = int.Parse(screen[1], System.Globalization.CultureInfo.InvariantCulture);
+        configure?.Invoke(o);
+    });
 
     /// <summary>Starts the game with a scene of the test's own as the first scene.</summary>
     public static GameTestHost StartScene(Action<Scene> build, string name = "Test", Action<EngineOptions>? configure = null)
@@ -110,15 +119,15 @@ public sealed class GameTestHost : IDisposable
 
     public void RightButton(bool held) => _nextRightHeld = held;
 
-    /// <summary>A key that goes down in the next frame and is let go in the one after.</summary>
-    public void PressKey(Key key) => _nextKey = key;
-
     public void Scroll(float notches) => _nextScroll = notches;
 
     /// <summary>The screen from the next frame on (the safe area follows as the whole screen).</summary>
     public void SetScreenSize(int width, int height) => _nextScreen = (width, height);
 
     public void SetAcceleration(Vector3 value) => _nextAcceleration = value;
+
+    /// <summary>A key pressed (and released) in the next frame.</summary>
+    public void PressKey(Key key) => _nextKeys.Add(key);
 
     public void Dispose()
     {
@@ -138,24 +147,18 @@ public sealed class GameTestHost : IDisposable
 
     private void ApplyNextFrame()
     {
-        if (_releaseKey is { } up)
-        {
-            Input.SetKey(up, false, false);
-            _releaseKey = null;
-        }
-
-        if (_nextKey is { } key)
-        {
-            Input.SetKey(key, true, true);
-            (_releaseKey, _nextKey) = (key, null);
-        }
-
         for (var i = 0; i < _nextTouches.Count; i++)
         {
             Input.Touches.Add(_nextTouches[i]);
         }
 
         _nextTouches.Clear();
+        for (var i = 0; i < _nextKeys.Count; i++)
+        {
+            Input.SetKey(_nextKeys[i], wentDown: true, held: false);
+        }
+
+        _nextKeys.Clear();
         if (_nextMouse is { } m)
         {
             Input.MousePosition = m.Position;

@@ -1,10 +1,12 @@
 using System.Globalization;
 using PoseStack.Tools.ScriptMaker;
 
-// dotnet run --project tools/ScriptMaker -- [--scene Game|GameHeight] [--out FILE] [--seed FIRST] [--tries N] [--screen WxH]
+// dotnet run --project tools/ScriptMaker -- [--keys] [--scene Game|GameHeight] [--out FILE] [--seed FIRST] [--tries N] [--screen WxH]
 // Plays `posestack --seed S` headless (from start-up for "Game", from the round itself with
-// `--scene GameHeight`), through the mouse alone, as a careful player; records the input; tries
-// seed after seed until a round is won and writes that round's script.
+// `--scene GameHeight`), through the mouse alone (or with --keys the keyboard alone), as a careful
+// player; records the input; tries seed after seed until a round is won and writes that round's script.
+var keyboard = args.Contains("--keys");
+args = [.. args.Where(a => a != "--keys")];
 string? output = null;
 var scene = "Game";
 var firstSeed = 1;
@@ -30,17 +32,17 @@ for (var i = 0; i < args.Length; i++)
         case "--screen" when value?.Split('x') is [var w, var h] && int.TryParse(w, CultureInfo.InvariantCulture, out width) && int.TryParse(h, CultureInfo.InvariantCulture, out height) && width > 0 && height > 0:
             break;
         default:
-            Console.Error.WriteLine($"ScriptMaker: bad argument '{args[i]}'; usage: [--scene Game|GameHeight] [--out FILE] [--seed FIRST] [--tries N] [--screen WxH]");
+            Console.Error.WriteLine($"ScriptMaker: bad argument '{args[i]}'; usage: [--keys] [--scene Game|GameHeight] [--out FILE] [--seed FIRST] [--tries N] [--screen WxH]");
             return 2;
     }
 
     i++;
 }
 
-output ??= Path.Combine("tests", "Scripts", scene == "Game" ? "winning-round.txt" : "winning-height-round.txt");
+output ??= Path.Combine("tests", "Scripts", scene != "Game" ? "winning-height-round.txt" : keyboard ? "winning-round-keys.txt" : "winning-round.txt");
 for (var seed = firstSeed; seed < firstSeed + tries; seed++)
 {
-    var round = CarefulRound.Play(seed, width, height, scene);
+    var round = CarefulRound.Play(seed, width, height, scene, keyboard);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {seed}: {(round.Won ? "won" : "lost")} after {round.Drops} drops, frame {round.EndFrame}"));
     if (round.Won)
     {

@@ -19,7 +19,14 @@ public sealed class InputRecorder : IDisposable
     private readonly string _name;
     private readonly ScriptedInputState _state = new();
     private readonly char[] _line = new char[128];
+
+    // A press is written once the next frame shows whether the key was let go at once (a tap,
+    // "key") or held on ("keydown", with a "keyup" when it is let go).
+    private readonly bool[] _pressPending = new bool[InputScriptSyntax.Keys.Length];
+    private int _pressFrame;
     private long _lastFrame;
+    private int _screenWidth;
+    private int _screenHeight;
     private bool _disposed;
 
     /// <param name="writer">Receives the script text.</param>
@@ -75,6 +82,8 @@ public sealed class InputRecorder : IDisposable
 
         try
         {
+            // Presses in the last frame recorded end there.
+            SettlePresses(null);
             _writer.Flush();
         }
         catch (IOException e)
@@ -93,6 +102,7 @@ public sealed class InputRecorder : IDisposable
         _disposed = true;
         try
         {
+            SettlePresses(null);
             _writer.Flush();
             if (_ownsWriter)
             {
@@ -124,23 +134,14 @@ public sealed class InputRecorder : IDisposable
 
         _lastFrame = frame;
         var f = (int)frame;
-        var wrote = false;
+        var wrote = SettlePresses(input);
         _state.BeginFrame();
 
+        // First, so that the frame's positions are read against the size the frame has.
+        wrote |= RecordScreen(input, f);
         wrote |= RecordMouse(input, f);
         wrote |= RecordTouches(input, f);
-
-        for (var k = 0; k < InputScriptSyntax.Keys.Length; k++)
-        {
-            var key = InputScriptSyntax.Keys[k];
-            if (input.GetKeyDown(key))
-            {
-                var n = StartLine(f, "key");
-                n = Append(n, InputScriptSyntax.KeyNames[k]);
-                Commit(n, InputScriptEvent.KeyPress(f, key));
-                wrote = true;
-            }
-        }
+        wrote |= RecordKeys(input, f);
 
         if (input.FocusChange is bool focused)
         {
@@ -164,6 +165,92 @@ public sealed class InputRecorder : IDisposable
         {
             _writer.Flush();
         }
+    }
+
+    /// <summary>A window resized while recording: the replay has to take the same size at the same frame.</summary>
+    private bool RecordScreen(PlatformInput input, int f)
+    {
+        var (width, height) = (input.ScreenWidth, input.ScreenHeight);
+        if (width == _screenWidth && height == _screenHeight)
+        {
+            return false;
+        }
+
+        var first = _screenWidth == 0;
+        _screenWidth = width;
+        _screenHeight = height;
+        if (first)
+        {
+            // The header names the starting size, which the replay is started with.
+            return false;
+        }
+
+        var n = StartLine(f, "screen");
+        n = AppendSide(n, width);
+        n = AppendSide(n, height);
+        Commit(n, InputScriptEvent.Screen(f, width, height));
+        return true;
+    }
+
+    private int AppendSide(int n, int side)
+    {
+        _line[n++] = ' ';
+        side.TryFormat(_line.AsSpan(n), out var written, default, CultureInfo.InvariantCulture);
+        return n + written;
+    }
+
+    /// <summary>
+    /// Writes the presses of the frame before as taps or as keys held on, from what this frame's
+    /// snapshot (null: none, the recording ends) holds. Runs before the state starts the new frame,
+    /// since the lines belong to the frame before.
+    /// </summary>
+    private bool SettlePresses(PlatformInput? input)
+    {
+        var wrote = false;
+        for (var k = 0; k < _pressPending.Length; k++)
+        {
+            if (!_pressPending[k])
+            {
+                continue;
+            }
+
+            _pressPending[k] = false;
+            var key = InputScriptSyntax.Keys[k];
+            var heldOn = input is not null && input.GetKey(key) && !input.GetKeyDown(key);
+            var n = StartLine(_pressFrame, heldOn ? "keydown" : "key");
+            n = Append(n, InputScriptSyntax.KeyNames[k]);
+            Commit(n, heldOn ? InputScriptEvent.KeyDown(_pressFrame, key) : InputScriptEvent.KeyPress(_pressFrame, key));
+            wrote = true;
+        }
+
+        return wrote;
+    }
+
+    private bool RecordKeys(PlatformInput input, int f)
+    {
+        var wrote = false;
+        for (var k = 0; k < InputScriptSyntax.Keys.Length; k++)
+        {
+            var key = InputScriptSyntax.Keys[k];
+            // Let go, or pressed anew without a release seen in between (one lost outside the window).
+            if (_state.IsKeyHeld(key) && (!input.GetKey(key) || input.GetKeyDown(key)))
+            {
+                var n = StartLine(f, "keyup");
+                n = Append(n, InputScriptSyntax.KeyNames[k]);
+                Commit(n, InputScriptEvent.KeyUp(f, key));
+                wrote = true;
+            }
+
+            if (input.GetKeyDown(key))
+            {
+                // Held for this frame as replay holds it; the line follows with the next frame.
+                _state.Apply(InputScriptEvent.KeyPress(f, key));
+                _pressPending[k] = true;
+                _pressFrame = f;
+            }
+        }
+
+        return wrote;
     }
 
     private bool RecordMouse(PlatformInput input, int f)

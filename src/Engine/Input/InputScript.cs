@@ -1,4 +1,5 @@
 using System.Globalization;
+using PoseStack.Engine.Rendering;
 using PoseStack.Engine.Services;
 
 namespace PoseStack.Engine.Input;
@@ -7,7 +8,9 @@ namespace PoseStack.Engine.Input;
 /// A parsed input script: the events of a session, ordered by frame, events of one frame in file
 /// order. Text: one event per line, "#" starts a comment, blank lines are ignored:
 /// <c>FRAME down|move|up X Y</c> (left mouse button), <c>FRAME touch ID PHASE X Y</c>,
-/// <c>FRAME key NAME</c>, <c>FRAME focus on|off</c>, <c>FRAME quit</c>. Positions are pixels from
+/// <c>FRAME key NAME</c> (a tap), <c>FRAME keydown|keyup NAME</c> (a key held over frames),
+/// <c>FRAME focus on|off</c>, <c>FRAME quit</c>, <c>FRAME screen WIDTH HEIGHT</c> (the window was
+/// resized). Positions are pixels from
 /// the top-left of the screen. Any fault is an <see cref="InputScriptException"/>; sizes are
 /// capped so that hostile input cannot exhaust memory.
 /// </summary>
@@ -197,15 +200,25 @@ public sealed class InputScript
             return InputScriptEvent.Touch(frame, finger, phase, r.Coordinate(4, "X"), r.Coordinate(5, "Y"));
         }
 
-        if (word.Equals("key", StringComparison.OrdinalIgnoreCase))
+        var keyKind = word.Equals("key", StringComparison.OrdinalIgnoreCase) ? InputScriptEventKind.KeyPress
+            : word.Equals("keydown", StringComparison.OrdinalIgnoreCase) ? InputScriptEventKind.KeyDown
+            : word.Equals("keyup", StringComparison.OrdinalIgnoreCase) ? InputScriptEventKind.KeyUp
+            : (InputScriptEventKind?)null;
+        if (keyKind is InputScriptEventKind kind)
         {
-            r.ExpectFields("key", 1, "NAME");
+            var what = kind switch
+            {
+                InputScriptEventKind.KeyDown => "keydown",
+                InputScriptEventKind.KeyUp => "keyup",
+                _ => "key",
+            };
+            r.ExpectFields(what, 1, "NAME");
             if (!InputScriptSyntax.TryParseKey(r.Token(2), out var key))
             {
                 throw r.Fail($"unknown key {InputScriptSyntax.Quote(r.Token(2))} (expected one of {string.Join(", ", InputScriptSyntax.KeyNames)})");
             }
 
-            return InputScriptEvent.KeyPress(frame, key);
+            return new InputScriptEvent { Frame = frame, Kind = kind, Key = key };
         }
 
         if (word.Equals("focus", StringComparison.OrdinalIgnoreCase))
@@ -231,7 +244,20 @@ public sealed class InputScript
             return InputScriptEvent.Quit(frame);
         }
 
-        throw r.Fail($"unknown event {InputScriptSyntax.Quote(word)} (expected down, move, up, touch, key, focus or quit)");
+        if (word.Equals("screen", StringComparison.OrdinalIgnoreCase))
+        {
+            r.ExpectFields("screen", 2, "WIDTH HEIGHT");
+            var width = r.Side(2, "WIDTH");
+            var height = r.Side(3, "HEIGHT");
+            if (!ScreenLimits.Fits(width, height))
+            {
+                throw r.Fail($"a {width}x{height} screen is too large: the screen is {ScreenLimits.Description}");
+            }
+
+            return InputScriptEvent.Screen(frame, width, height);
+        }
+
+        throw r.Fail($"unknown event {InputScriptSyntax.Quote(word)} (expected down, move, up, touch, key, keydown, keyup, focus, quit or screen)");
     }
 
     private static InputScriptEvent Mouse(LineReader r, int frame, InputScriptEventKind kind, string word)
@@ -304,6 +330,18 @@ public sealed class InputScript
             }
 
             throw Fail($"the finger id must be 0 to {InputScriptSyntax.FingerCount - 1}, not {InputScriptSyntax.Quote(token)}");
+        }
+
+        /// <summary>A screen side: a whole number of pixels, 1 to the largest side drawn.</summary>
+        public int Side(int index, string name)
+        {
+            var token = Token(index);
+            if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out var side) && side is > 0 and <= ScreenLimits.MaxSide)
+            {
+                return side;
+            }
+
+            throw Fail($"bad {name} {InputScriptSyntax.Quote(token)} (whole pixels, 1 to {ScreenLimits.MaxSide})");
         }
 
         public float Coordinate(int index, string axis)

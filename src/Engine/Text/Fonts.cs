@@ -24,6 +24,28 @@ public static class Fonts
     /// <summary>The bold face from the current engine's content folder, or null (logged once) when it is missing.</summary>
     public static Font? Bold => Cached(BoldPath, ref s_boldRoot, ref s_bold);
 
+    /// <summary>
+    /// The glyph atlas pages of every font loaded so far. They are the process's, like the fonts: a
+    /// page is added when one fills, whichever engine's text asked for the glyph, and kept to the
+    /// end, so a count of one engine's live textures leaves them out.
+    /// </summary>
+    public static int AtlasPageCount
+    {
+        get
+        {
+            lock (Sync)
+            {
+                var pages = 0;
+                foreach (var font in Loaded.Values)
+                {
+                    pages += font?.AtlasPageCount ?? 0;
+                }
+
+                return pages;
+            }
+        }
+    }
+
     /// <summary>A font from a path relative to the current engine's content folder; null, logged once, when it cannot be read.</summary>
     public static Font? TryLoadContent(string relativePath)
     {

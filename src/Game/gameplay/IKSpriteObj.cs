@@ -90,8 +90,12 @@ public class IKSpriteObj : Behaviour
         }
 
         // The rest position lies a fifth of the reach further out from the centre than where the
-        // handle was placed; the world direction is added to the local position as it stands.
-        m_firstPos = m_parent.Transform.LocalPosition + Direction(m_centerPos, handle) * m_limitDis * 0.2f;
+        // handle was placed, measured in the world as the reach is, and never beyond where a pull
+        // lands: on the posing character, drawn larger than its rig, the step taken in the handles'
+        // own units put the rest place out of reach, and a handle's first move jumped it back inside.
+        var restDistance = System.Math.Min(Vector3.Distance(handle, m_centerPos) + m_limitDis * 0.2f, m_limitDis * PullBackFraction);
+        var rest = m_centerPos + Direction(m_centerPos, handle) * restDistance;
+        m_firstPos = m_parent.Transform.Parent is { } handles ? handles.InverseTransformPoint(rest) : rest;
     }
 
     /// <summary>Moves the handle onto the line from the centre, just inside the reach, when it is beyond it.</summary>

@@ -3,6 +3,7 @@ using PoseStack.Engine.Physics;
 
 namespace PoseStack.Engine.Tests.Physics;
 
+[Collection(ProcessWidePhysics.Name)]
 public class BodyAndContactTests
 {
     [Fact]

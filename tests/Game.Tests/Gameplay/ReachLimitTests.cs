@@ -85,15 +85,16 @@ public class ReachLimitTests
     }
 
     [Fact]
-    public void TheRestPositionLiesAFifthOfTheReachFurtherOutAndIsOnlyTakenUpWhenPutBack()
+    public void TheRestPositionLiesFurtherOutWithinTheReachAndIsOnlyTakenUpWhenPutBack()
     {
         // The handle's group is offset, so the rest position is in the handle's local coordinates.
         var groupAt = new Vector3(10f, -4f, 0f);
         var (host, rig) = Start(new Vector3(10f, -4f, 0f), new Vector3(0.6f, 0.8f, 0f), groupAt);
         using (host)
         {
-            // Reach 1.2; a fifth of it, 0.24, further along the line from the centre.
-            var rest = new Vector3(0.6f, 0.8f, 0f) * (1f + 0.24f);
+            // Reach 1.2; a fifth of it, 0.24, further along the line from the centre would be out
+            // of reach, so the rest stops where a pull lands, at 98 % of the reach.
+            var rest = new Vector3(0.6f, 0.8f, 0f) * (1.2f * 0.98f);
             Near(rest, rig.Limiter.FirstPos);
 
             // The first frame only remembers it: the handle stays where the scene placed it.

@@ -5,6 +5,7 @@ using PoseStack.Engine;
 using PoseStack.Engine.Input;
 using PoseStack.Engine.Rendering;
 using PoseStack.Engine.Services;
+using PoseStack.Engine.Text;
 using PoseStack.Game.Content;
 using PoseStack.Tests.Scripts;
 using Vantor;
@@ -46,10 +47,11 @@ public class ScriptedRoundTests
     }
 
     /// <summary>
-    /// Live textures less the spares kept for reuse: the painted interface's and the snapshot
-    /// pool's idle ones, which a round started on its own scene (not after the logo) fills while it runs.
+    /// Live textures less those kept for reuse or for the process: the painted interface's spares,
+    /// the snapshot pool's idle ones, which a round started on its own scene (not after the logo)
+    /// fills while it runs, and the shared fonts' glyph pages, which a round's new text may add to.
     /// </summary>
-    private static int TexturesInUse(GameTestHost host) => Texture.LiveCount - host.Engine.Ui.Painted.SpareCount - host.Engine.Rendering.Pool.IdleCount;
+    private static int TexturesInUse(GameTestHost host) => Texture.LiveCount - host.Engine.Ui.Painted.SpareCount - host.Engine.Rendering.Pool.IdleCount - Fonts.AtlasPageCount;
 
     private static void AssertTheSceneReloadsFresh(GameTestHost host, GameManager ended, bool won, int texturesBefore)
     {
@@ -187,29 +189,27 @@ public class ScriptedRoundTests
         Assert.Equal(heightRound ? HeightMeasurement.Instance!.NowHeight.ToString("0.00", CultureInfo.InvariantCulture) : "2", Manager.m_nowText.Text);
     }
 
-    public static TheoryData<string> WinningScripts() => [WinningRound.Figures.Scene, WinningRound.Height.Scene];
-
     /// <summary>
-    /// Each committed script, recorded from a careful player's mouse, replayed under the seed,
-    /// screen and scene its first line names (the figure-count round from start-up, through the
-    /// logo): dragging handles and pressing Drop wins the round, ten figures for the count, the
-    /// target height for the height round, then the scene reloads fresh.
+    /// The committed scripts replayed under the seed, screen and scene each first line names: the
+    /// figure-count round from start-up (the logo, then the round) with a careful player's mouse
+    /// and with the keyboard alone, ten figures posed and dropped; the height round started on
+    /// itself, posed with the mouse up to the target height. Each wins, then the scene reloads fresh.
     /// </summary>
     [Theory]
-    [MemberData(nameof(WinningScripts))]
-    public void TheCommittedWinningScriptWinsItsRoundThenTheSceneReloadsFresh(string scene)
+    [InlineData("mouse")]
+    [InlineData("keys")]
+    [InlineData("height")]
+    public void TheCommittedWinningScriptsWinTheirRoundThenTheSceneReloadsFresh(string kind)
     {
-        var winning = scene == WinningRound.Height.Scene ? WinningRound.Height : WinningRound.Figures;
-        var seed = int.Parse(winning.Argument("--seed"), CultureInfo.InvariantCulture);
-        var screen = winning.Argument("--screen").Split('x');
-        Assert.Equal(winning == WinningRound.Height ? scene : null, winning.OptionalArgument("--scene"));
-        using var host = GameTestHost.Start(winning.OptionalArgument("--scene") ?? GameContent.FirstScene, o =>
+        var winning = WinningRound.Named(kind);
+        using var host = GameTestHost.StartForTheWinningScript(winning);
+        var loaded = InputScript.Load(winning.ScriptPath);
+        if (winning == WinningRound.Keys)
         {
-            o.Seed = seed;
-            o.ScreenWidth = int.Parse(screen[0], CultureInfo.InvariantCulture);
-            o.ScreenHeight = int.Parse(screen[1], CultureInfo.InvariantCulture);
-        });
-        var script = new InputScriptPlayer(InputScript.Load(winning.ScriptPath));
+            Assert.All(loaded.Events, e => Assert.True(e.Kind is InputScriptEventKind.KeyPress or InputScriptEventKind.KeyDown or InputScriptEventKind.KeyUp, $"frame {e.Frame}: {e.Kind} in a keyboard-only script"));
+        }
+
+        var script = new InputScriptPlayer(loaded);
 
         while (GameManager.Instance is null)
         {
@@ -218,14 +218,18 @@ public class ScriptedRoundTests
 
         var ended = Manager;
         var textures = TexturesInUse(host);
+        var drops = 0;
+        var before = Manager.NowMode;
         while (Manager.NowMode is GameManager.Mode.IK or GameManager.Mode.Fall)
         {
             Assert.True(host.Engine.Time.FrameCount < script.LastFrame + 3600, $"the round had not ended a minute after the script's last frame; {winning.Regenerate}");
             host.Step(script);
+            drops += before == GameManager.Mode.IK && Manager.NowMode == GameManager.Mode.Fall ? 1 : 0;
+            before = Manager.NowMode;
         }
 
-        Assert.True(Manager.NowMode == GameManager.Mode.Clear, $"the script no longer wins the round (mode {Manager.NowMode} with {Charas.ChildCount} figures); {winning.Regenerate}");
-        Assert.Equal(scene, host.Engine.Scenes.ActiveScene.Name);
+        Assert.True(Manager.NowMode == GameManager.Mode.Clear, $"the script no longer wins the round (mode {Manager.NowMode} after {drops} drops, {Charas.ChildCount} figures); {winning.Regenerate}");
+        Assert.Equal(winning.Scene, host.Engine.Scenes.ActiveScene.Name);
         if (Manager.IsTargetHeight)
         {
             var height = HeightMeasurement.Instance!.NowHeight;

@@ -1,5 +1,6 @@
 using PoseStack.Engine;
 using PoseStack.Engine.Rendering;
+using PoseStack.Engine.Text;
 using PoseStack.Game.Content;
 using Vantor;
 
@@ -8,8 +9,8 @@ namespace PoseStack.Game.Tests.Soak;
 /// <summary>
 /// Seeded autoplay rounds of the figure-count scene back to back in one engine, each ending in a
 /// reload. After every reload (once the new scene has run a frame) it checks that nothing piled
-/// up (live textures back at the first reload's count, not counting the bounded few painted spares
-/// the interface keeps for reuse, managed memory after a full collection
+/// up (live textures back at the first reload's count, not counting those kept for reuse or for the
+/// process, managed memory after a full collection
 /// within <see cref="MemoryBound"/> of it) and that nothing went wrong (no error line logged).
 /// Shared by the short soak test and the long soak of the bench, so both check the same things.
 /// </summary>
@@ -72,7 +73,7 @@ public sealed class AutoplaySoak : IDisposable
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        var round = new SoakRound(number, _lastWon, frames + reload + 1, GC.GetTotalMemory(forceFullCollection: true), Texture.LiveCount - Engine.Ui.Painted.SpareCount, Engine.Log.ErrorCount);
+        var round = new SoakRound(number, _lastWon, frames + reload + 1, GC.GetTotalMemory(forceFullCollection: true), TexturesInUse(), Engine.Log.ErrorCount);
         Rounds.Add(round);
         Check(round);
         return true;
@@ -83,6 +84,14 @@ public sealed class AutoplaySoak : IDisposable
         Engine.Log.Written -= OnLog;
         _autoplay.Dispose();
     }
+
+    /// <summary>
+    /// Live textures less those kept for reuse or for the process: the painted interface's spares,
+    /// the snapshot pool's idle textures (the round starts on its own scene, not after the logo, and
+    /// fills the pool while it runs) and the shared fonts' glyph pages, which grow whenever a page
+    /// fills, in whichever test first drew the glyph that filled it.
+    /// </summary>
+    private int TexturesInUse() => Texture.LiveCount - Engine.Ui.Painted.SpareCount - Engine.Rendering.Pool.IdleCount - Fonts.AtlasPageCount;
 
     private void Check(SoakRound round)
     {
