@@ -20,17 +20,20 @@ public static class CommandLine
     private static readonly Option<bool> Autoplay = Flag("--autoplay", "a built-in player poses the character and drops figures");
     private static readonly Option<int?> Seed = Valued<int?>("--seed", "N", "seed the shared random source (default: a fresh seed, logged)", text => Int("--seed", text));
     private static readonly Option<string> DataDir = Text("--data-dir", "DIR", "the per-app data folder (save file, log, analytics, settings)");
-    private static readonly Option<(int Width, int Height)?> Screen = Valued<(int Width, int Height)?>("--screen", "WxH", "screen size in pixels (window size on the desktop); default 540x960", text => ScreenSize(text));
+    private static readonly Option<(int Width, int Height)?> Screen = Valued<(int Width, int Height)?>("--screen", "WxH", "screen size in pixels (window size on the desktop, over the remembered one); default 540x960", text => ScreenSize(text));
     private static readonly Option<string> Language = Valued("--language", "NAME", "device language (English, Japanese, or any other name)", LanguageName);
     private static readonly Option<bool> Touch = Flag("--touch", "report a handheld: touches drive the game, the mouse acts as finger 0");
     private static readonly Option<string> Screenshot = Text("--screenshot", "FILE", "write the last frame as PNG on exit");
+    private static readonly Option<string> AudioOut = Text("--audio-out", "FILE", "write the run's sound mix to a WAV file (in either host)");
+    private static readonly Option<bool> Mute = Flag("--mute", "start with the sound muted (M unmutes)");
+    private static readonly Option<bool> NoMusic = Flag("--no-music", "play the sound effects without the music");
     private static readonly Option<bool> DumpHierarchy = Flag("--dump-hierarchy", "print the scene object tree and a hash of the physics bodies' poses on exit");
     private static readonly Option<string> FrameTimes = Text("--frame-times", "FILE", "in the window: write each frame's update and draw times, bytes and kind on exit");
 
     /// <summary>Every option, in the order the help lists them.</summary>
     private static readonly Option[] Options =
     [
-        Help, Version, Scene, Headless, Unpaced, Frames, Until, Input, Record, Autoplay, Seed, DataDir, Screen, Language, Touch, Screenshot, DumpHierarchy, FrameTimes,
+        Help, Version, Scene, Headless, Unpaced, Frames, Until, Input, Record, Autoplay, Seed, DataDir, Screen, Language, Touch, Screenshot, AudioOut, Mute, NoMusic, DumpHierarchy, FrameTimes,
     ];
 
     private static readonly RootCommand Root = BuildRoot();
@@ -75,10 +78,13 @@ public static class CommandLine
             Language = result.GetValue(Language),
             Touch = result.GetValue(Touch),
             ScreenshotFile = result.GetValue(Screenshot),
+            AudioOutFile = result.GetValue(AudioOut),
+            Mute = result.GetValue(Mute),
+            NoMusic = result.GetValue(NoMusic),
             DumpHierarchy = result.GetValue(DumpHierarchy),
             FrameTimesFile = result.GetValue(FrameTimes),
         };
-        return result.GetValue(Screen) is { } size ? o with { ScreenWidth = size.Width, ScreenHeight = size.Height } : o;
+        return result.GetValue(Screen) is { } size ? o with { ScreenWidth = size.Width, ScreenHeight = size.Height, ScreenChosen = true } : o;
     }
 
     /// <summary>The help text: a usage line, then one line per option.</summary>

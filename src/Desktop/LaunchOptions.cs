@@ -40,12 +40,24 @@ public sealed record LaunchOptions
 
     public int ScreenHeight { get; init; } = DefaultScreenHeight;
 
+    /// <summary>The size was given on the command line, so it wins over the window's remembered size.</summary>
+    public bool ScreenChosen { get; init; }
+
     /// <summary>The device language by name; null takes the system's UI language.</summary>
     public string? Language { get; init; }
 
     public string? ScreenshotFile { get; init; }
 
     public bool DumpHierarchy { get; init; }
+
+    /// <summary>Write the run's sound mix to this WAV file.</summary>
+    public string? AudioOutFile { get; init; }
+
+    /// <summary>Start with the sound muted (M unmutes).</summary>
+    public bool Mute { get; init; }
+
+    /// <summary>Play the effects without the music.</summary>
+    public bool NoMusic { get; init; }
 
     /// <summary>A window run writes each frame's update and draw times here on exit (see <c>FrameTimes</c>).</summary>
     public string? FrameTimesFile { get; init; }

@@ -3,6 +3,7 @@ using BaseSystem;
 using KestoLib;
 using PoseStack.Desktop.Hosting;
 using PoseStack.Engine;
+using PoseStack.Engine.Audio;
 using PoseStack.Engine.Input;
 using PoseStack.Engine.Services;
 using PoseStack.Game.Content;
@@ -82,7 +83,24 @@ public static class Program
         }
 
         using var scriptingScope = scripting;
+        WavFileSink? audioOut;
+        try
+        {
+            audioOut = OpenAudioOut(options.AudioOutFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Fail(stderr, $"--audio-out '{options.AudioOutFile}' cannot be written: {RegularFile.Reason(e)}", ExitUsage);
+        }
+
+        using var audioScope = audioOut;
         using var engine = new GameEngine(engineOptions);
+        if (audioOut is not null)
+        {
+            audioOut.Failed += (sink, e) => engine.Log.Error($"posestack: --audio-out '{sink.Path}' stopped: {RegularFile.Reason(e)}");
+            engine.Audio.AddSink(audioOut);
+        }
+
         using var until = options.Until is StopCondition condition ? new RoundEndWatch(engine.Log, condition) : null;
         try
         {
@@ -117,7 +135,11 @@ public static class Program
 
             engine.Shutdown();
             scripting.Finish();
-            return screenshotFailure is null ? ExitOk : Fail(stderr, screenshotFailure, ExitFailure);
+
+            // The header's sizes are written on closing; a file that could not be finished is a failed run.
+            audioOut?.Dispose();
+            var audioFailure = audioOut?.Failure is Exception failure ? $"--audio-out '{audioOut.Path}' could not be written: {RegularFile.Reason(failure)}" : null;
+            return (screenshotFailure ?? audioFailure) is string why ? Fail(stderr, why, ExitFailure) : ExitOk;
         }
         catch (CommandLineException e)
         {
@@ -165,7 +187,26 @@ public static class Program
         Language = options.Language is string name ? new SystemLanguage(name) : DeviceLanguage.Current(),
         Platform = options.Touch ? PlatformKind.Handheld : PlatformKind.Desktop,
         Autoplay = options.Autoplay,
+        StartMuted = options.Mute,
+        Music = !options.NoMusic,
         LogToFile = true,
         LogToConsole = true,
     };
+
+    /// <summary>Opens the WAV file before anything runs, so an unwritable path stops the program at once.</summary>
+    private static WavFileSink? OpenAudioOut(string? path)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        return new WavFileSink(path);
+    }
 }

@@ -78,6 +78,7 @@ public class CommandLineTests
         Assert.Null(o.Seed);
         Assert.Null(o.Language);
         Assert.Equal((540, 960), (o.ScreenWidth, o.ScreenHeight));
+        Assert.False(o.ScreenChosen);
     }
 
     [Fact]
@@ -86,7 +87,7 @@ public class CommandLineTests
         var o = CommandLine.Parse(
             ["--scene", "Boot", "--headless", "--unpaced", "--frames", "12", "--seed", "-7", "--data-dir", "/tmp/x", "--screen", "720x1280",
              "--language", "japanese", "--dump-hierarchy", "--touch", "--until", "over", "--input", "a", "--record", "b",
-             "--autoplay", "--screenshot", "c.png"]);
+             "--autoplay", "--screenshot", "c.png", "--audio-out", "d.wav", "--mute", "--no-music"]);
 
         Assert.Equal(
             new LaunchOptions
@@ -99,6 +100,7 @@ public class CommandLineTests
                 DataDirectory = "/tmp/x",
                 ScreenWidth = 720,
                 ScreenHeight = 1280,
+                ScreenChosen = true,
                 Language = "Japanese",
                 DumpHierarchy = true,
                 Touch = true,
@@ -107,6 +109,9 @@ public class CommandLineTests
                 RecordFile = "b",
                 Autoplay = true,
                 ScreenshotFile = "c.png",
+                AudioOutFile = "d.wav",
+                Mute = true,
+                NoMusic = true,
             },
             o);
     }

@@ -1,6 +1,8 @@
+using Microsoft.Xna.Framework.Input;
 using PoseStack.Desktop.Hosting;
 using PoseStack.Engine.Input;
 using NumericsVector2 = System.Numerics.Vector2;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace PoseStack.Desktop.Tests;
 
@@ -160,9 +162,80 @@ public class DeviceInputTests
     }
 
     [Fact]
+    public void EitherShiftOrAltKeyHoldsTheOneEngineKey()
+    {
+        var devices = new DeviceInput(mouseAsTouch: false);
+        var leftShift = SdlKeycodes.Of(Keys.LeftShift);
+        var rightShift = SdlKeycodes.Of(Keys.RightShift);
+        var leftAlt = SdlKeycodes.Of(Keys.LeftAlt);
+        var rightAlt = SdlKeycodes.Of(Keys.RightAlt);
+
+        Frame(devices, KeyEvent(rightShift, down: true), KeyEvent(rightAlt, down: true));
+        Assert.True(_input.GetKeyDown(Key.Shift) && _input.GetKeyDown(Key.Alt));
+
+        // Passing from one key of the pair to the other is no new press, and letting go of one
+        // while the other is down lets go of nothing.
+        Frame(devices, KeyEvent(leftShift, down: true), KeyEvent(rightShift, down: false), KeyEvent(leftAlt, down: true), KeyEvent(rightAlt, down: false));
+        Assert.False(_input.GetKeyDown(Key.Shift) || _input.GetKeyDown(Key.Alt));
+        Assert.True(_input.GetKey(Key.Shift) && _input.GetKey(Key.Alt));
+        Assert.Equal(0, _events.Count);
+
+        // A release of the twin that was never down changes nothing either.
+        Frame(devices, KeyEvent(rightShift, down: false));
+        Assert.True(_input.GetKey(Key.Shift));
+
+        Frame(devices, KeyEvent(leftShift, down: false), KeyEvent(leftAlt, down: false));
+        Assert.False(_input.GetKey(Key.Shift) || _input.GetKey(Key.Alt));
+    }
+
+    [Fact]
+    public void AnInstantChordReachesTheGameWithItsModifierHeld()
+    {
+        // What an automation tool sends for Alt+Enter: all four events at once.
+        var devices = new DeviceInput(mouseAsTouch: false);
+        var alt = DeviceInput.KeyCode(Key.Alt);
+        var enter = DeviceInput.KeyCode(Key.Enter);
+
+        Frame(devices, KeyEvent(alt, down: true), KeyEvent(enter, down: true), KeyEvent(enter, down: false), KeyEvent(alt, down: false));
+        Assert.True(_input.GetKeyDown(Key.Enter) && _input.GetKey(Key.Alt));
+
+        Frame(devices);
+        Assert.False(_input.GetKey(Key.Enter) || _input.GetKey(Key.Alt));
+    }
+
+    [Fact]
+    public void GamepadButtonsGoDownOnceAndTheSticksCountUp()
+    {
+        var devices = new DeviceInput(mouseAsTouch: false);
+        var pad = new GamePadState(
+            new GamePadThumbSticks(new XnaVector2(0.5f, 0.25f), new XnaVector2(-1f, 0f)),
+            default,
+            new GamePadButtons(Buttons.A | Buttons.RightShoulder),
+            default);
+
+        _input.EndFrame();
+        devices.FillGamepad(_input, pad);
+        Assert.True(_input.GetButtonDown(GamepadButton.A) && _input.GetButtonDown(GamepadButton.RightShoulder));
+        Assert.False(_input.GetButton(GamepadButton.LeftShoulder));
+        Assert.Equal(new NumericsVector2(0.5f, 0.25f), _input.LeftStick);
+        Assert.Equal(new NumericsVector2(-1f, 0f), _input.RightStick);
+
+        _input.EndFrame();
+        devices.FillGamepad(_input, pad);
+        Assert.False(_input.GetButtonDown(GamepadButton.A));
+        Assert.True(_input.GetButton(GamepadButton.A));
+
+        // A pad unplugged reads as all released and centred.
+        _input.EndFrame();
+        devices.FillGamepad(_input, default);
+        Assert.False(_input.GetButton(GamepadButton.A) || _input.GetButton(GamepadButton.RightShoulder));
+        Assert.Equal(NumericsVector2.Zero, _input.LeftStick);
+    }
+
+    [Fact]
     public void EveryEngineKeyHasItsOwnDeviceKeyAndCode()
     {
-        var keys = new HashSet<Microsoft.Xna.Framework.Input.Keys>();
+        var keys = new HashSet<Keys>();
         var codes = new HashSet<int>();
         foreach (var key in Enum.GetValues<Key>())
         {

@@ -37,6 +37,10 @@ public sealed class HostileEnvironmentTests
         ["a recording into a pipe nobody reads"] = new(f => f.Run("--record", f.Fifo(f.Path("rec.txt"))), 2, "rec.txt: cannot write the script: it is a named pipe that nobody reads"),
         ["a screenshot that cannot be written"] = new(f => f.Run("--screenshot", "/dev/full"), 1, "screenshot: cannot write /dev/full: No space left on device"),
         ["a screenshot under a file"] = new(f => f.Run("--screenshot", Path.Combine(f.File("file"), "shot.png")), 1, "screenshot: cannot write"),
+        ["a sound file that cannot be written"] = new(f => f.Run("--audio-out", "/dev/full"), 2, "--audio-out '/dev/full' cannot be written: No space left on device"),
+        ["a sound file into a pipe nobody reads"] = new(f => f.Run("--audio-out", f.Fifo(f.Path("mix.wav"))), 2, "mix.wav' cannot be written: it is a named pipe that nobody reads"),
+        ["a sound file in a folder's place"] = new(f => f.Run("--audio-out", f.Data), 2, "data' cannot be written: "),
+        ["a sound file under a file"] = new(f => f.Run("--audio-out", Path.Combine(f.File("file"), "mix.wav")), 2, "mix.wav' cannot be written: "),
     };
 
     public static TheoryData<string> CaseNames() => [.. Cases.Keys];

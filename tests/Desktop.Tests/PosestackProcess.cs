@@ -12,7 +12,8 @@ internal sealed class PosestackProcess : IDisposable
 
     /// <param name="display">The X display for the window; null leaves the environment's.</param>
     /// <param name="withoutDisplay">Runs it where no display server can be reached.</param>
-    public PosestackProcess(IEnumerable<string> args, string? display = null, bool withoutDisplay = false)
+    /// <param name="environment">Variables set for the run, after the others.</param>
+    public PosestackProcess(IEnumerable<string> args, string? display = null, bool withoutDisplay = false, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -43,6 +44,10 @@ internal sealed class PosestackProcess : IDisposable
 
         // No sound device here; the framework must not wait for one.
         start.Environment["SDL_AUDIODRIVER"] = "dummy";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) => Append(_stdout, e.Data);
         _process.ErrorDataReceived += (_, e) => Append(_stderr, e.Data);
@@ -74,9 +79,9 @@ internal sealed class PosestackProcess : IDisposable
     }
 
     /// <summary>Runs to the end and returns the exit code; a run that hangs is killed and fails the test.</summary>
-    public static (int Code, string Stdout, string Stderr) Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 60, bool withoutDisplay = false)
+    public static (int Code, string Stdout, string Stderr) Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 60, bool withoutDisplay = false, IReadOnlyDictionary<string, string>? environment = null)
     {
-        using var p = new PosestackProcess(args, display, withoutDisplay);
+        using var p = new PosestackProcess(args, display, withoutDisplay, environment);
         var code = p.WaitForExit(timeoutSeconds);
         return (code, p.Stdout, p.Stderr);
     }

@@ -44,6 +44,27 @@ public class WindowTests
         Assert.True(stdout.Contains("ゲームクリア", StringComparison.Ordinal) || stdout.Contains("ゲームオーバー", StringComparison.Ordinal), stdout);
     }
 
+    [DisplayFact("xdotool", "xprop")]
+    public void TheWindowCarriesThePaintedIcon()
+    {
+        var display = DisplayServer.Display;
+        using var run = new PosestackProcess(["--frames", "100000", "--data-dir", TestEngines.TempDirectory()], display);
+        Assert.True(run.WaitForOutput("first frame presented (window)", 30), run.Stdout + run.Stderr);
+        var window = X11Client.FindWindow(display, "PoseStack");
+
+        var start = new System.Diagnostics.ProcessStartInfo("xprop") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var arg in new[] { "-display", display, "-id", window, "_NET_WM_ICON" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var xprop = System.Diagnostics.Process.Start(start)!;
+        var icon = xprop.StandardOutput.ReadToEnd();
+        Assert.True(xprop.WaitForExit(TimeSpan.FromSeconds(30)), "xprop hung");
+        Assert.Contains("Icon (128 x 128)", icon, StringComparison.Ordinal);
+        Assert.DoesNotContain("window: no icon", run.Stdout, StringComparison.Ordinal);
+    }
+
     [DisplayFact("xdotool")]
     public void AResizeReachesTheGameDownToTheLeastSizeAndEscapeQuits()
     {

@@ -36,22 +36,44 @@ internal static class X11Client
     public static string FindWindow(string display, string title) =>
         Xdotool(display, "search", "--sync", "--name", title).Split('\n')[0].Trim();
 
-    /// <summary>Where the window's top-left corner is on the screen, which plain pointer moves count from.</summary>
-    public static System.Drawing.Point WindowOrigin(string display, string windowId)
+    /// <summary>
+    /// Presses keys together and holds them a few frames before letting go, as fingers do, so a
+    /// test sees the game across frames with the keys held and not only a tap's press.
+    /// </summary>
+    public static void PressKeys(string display, params string[] keys)
     {
-        int x = 0, y = 0;
+        foreach (var key in keys)
+        {
+            Xdotool(display, "keydown", key);
+        }
+
+        Thread.Sleep(150);
+        for (var i = keys.Length - 1; i >= 0; i--)
+        {
+            Xdotool(display, "keyup", keys[i]);
+        }
+    }
+
+    /// <summary>The window's place and size on the display.</summary>
+    public static (int X, int Y, int Width, int Height) Geometry(string display, string windowId)
+    {
+        var values = new Dictionary<string, int>();
         foreach (var line in Xdotool(display, "getwindowgeometry", "--shell", windowId).Split('\n'))
         {
-            if (line.StartsWith("X=", StringComparison.Ordinal))
+            var eq = line.IndexOf('=');
+            if (eq > 0 && int.TryParse(line.AsSpan(eq + 1), System.Globalization.CultureInfo.InvariantCulture, out var value))
             {
-                x = int.Parse(line.AsSpan(2), System.Globalization.CultureInfo.InvariantCulture);
-            }
-            else if (line.StartsWith("Y=", StringComparison.Ordinal))
-            {
-                y = int.Parse(line.AsSpan(2), System.Globalization.CultureInfo.InvariantCulture);
+                values[line[..eq]] = value;
             }
         }
 
+        return (values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
+    }
+
+    /// <summary>Where the window's top-left corner is on the screen, which plain pointer moves count from.</summary>
+    public static System.Drawing.Point WindowOrigin(string display, string windowId)
+    {
+        var (x, y, _, _) = Geometry(display, windowId);
         return new System.Drawing.Point(x, y);
     }
 

@@ -49,19 +49,26 @@ public class FrameOrderTests
         using var engine = TestEngines.WithScene();
         var journal = new List<string>();
         new SceneObject("r").AddBehaviour(new Recorder { Journal = journal });
+        engine.Audio.AddSink(new AudioJournal(journal));
         Assert.Equal(["created"], journal);
 
-        // 0.02 s frames: exactly one physics step each.
+        // 0.02 s frames: exactly one physics step each. The frame's sound is mixed last, after
+        // everything that can start one.
         engine.RunFrames(1, 0.02f);
-        Assert.Equal(["created", "first", "routine-start", "physics", "every", "after", "gui"], journal);
+        Assert.Equal(["created", "first", "routine-start", "physics", "every", "after", "gui", "audio"], journal);
 
         journal.Clear();
         engine.RunFrames(1, 0.02f);
-        Assert.Equal(["physics", "every", "routine-frame", "after", "gui"], journal);
+        Assert.Equal(["physics", "every", "routine-frame", "after", "gui", "audio"], journal);
 
         journal.Clear();
         engine.RunFrames(1, 0.02f);
-        Assert.Equal(["physics", "routine-fixed", "every", "after", "gui", "routine-end-of-frame"], journal);
+        Assert.Equal(["physics", "routine-fixed", "every", "after", "gui", "routine-end-of-frame", "audio"], journal);
+    }
+
+    private sealed class AudioJournal(List<string> journal) : PoseStack.Engine.Audio.IAudioSink
+    {
+        public void Write(ReadOnlySpan<float> stereo) => journal.Add("audio");
     }
 
     [Fact]

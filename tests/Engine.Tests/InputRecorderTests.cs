@@ -38,10 +38,15 @@ public class InputRecorderTests
         Frame(i =>
         {
             i.SetKey(Key.Escape, false, true);
+            i.SetKey(Key.Space, true, true);
             i.SetMouseButton(0, false, true, false);
             i.QuitRequested = true;
         });
-        Frame(i => { });
+        Frame(i =>
+        {
+            i.SetKey(Key.Escape, false, false);
+            i.SetKey(Key.Space, false, false);
+        });
 
         Assert.Equal(
             """
@@ -50,17 +55,18 @@ public class InputRecorderTests
             3 down 10 20
             4 touch 2 began 5.56 7
             6 touch 2 canceled 5.56 7
-            7 key Escape
             7 focus off
+            7 keydown Escape
             8 up 10 20
             8 quit
+            8 key Space
+            9 keyup Escape
 
             """,
             writer.ToString());
 
-        // The snapshot was rewritten to what replay gives: the key is not held past its press, the
-        // finger that vanished was cancelled and the unknown finger is gone.
-        Assert.False(input.GetKey(Key.Escape));
+        // The snapshot was rewritten to what replay gives: the finger that vanished was cancelled
+        // and the unknown finger is gone.
         Assert.Empty(input.Touches);
     }
 
@@ -115,7 +121,18 @@ public class InputRecorderTests
             }
         }
 
-        var player = new InputScriptPlayer(InputScript.Parse(script.ToString()));
+        var parsed = InputScript.Parse(script.ToString());
+
+        // The runtime itself allocates now and then while it tiers up methods on a loaded machine, so
+        // the session is played twice: a per-frame allocation shows in both plays, the runtime's in one.
+        var allocated = Math.Min(AllocatedPlaying(parsed), AllocatedPlaying(parsed));
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>Bytes this thread allocates replaying and recording frames 101-600 of <paramref name="script"/>.</summary>
+    private static long AllocatedPlaying(InputScript script)
+    {
+        var player = new InputScriptPlayer(script);
         using var recorder = new InputRecorder(new StreamWriter(Stream.Null));
         var input = new PlatformInput { ScreenWidth = Width, ScreenHeight = Height };
         long allocated = 0;
@@ -131,7 +148,7 @@ public class InputRecorderTests
             }
         }
 
-        Assert.Equal(0, allocated);
+        return allocated;
     }
 
     /// <summary>Every field of the snapshot that input fills, with floats to the bit.</summary>
@@ -245,7 +262,7 @@ public class InputRecorderTests
             Assert.Equal(expected.OrderBy(e => e.Id), recorded.Touches.Select(t => (t.FingerId, t.Phase)).OrderBy(e => e.FingerId));
             for (var k = 0; k < KeyCount; k++)
             {
-                Assert.Equal((_keyDown[k], _keyDown[k]), (recorded.GetKeyDown((Key)k), recorded.GetKey((Key)k)));
+                Assert.Equal((_keyDown[k], frame <= _keyHeldUntil[k]), (recorded.GetKeyDown((Key)k), recorded.GetKey((Key)k)));
             }
 
             Assert.Equal(frame switch { 100 => false, 150 => true, _ => (bool?)null }, recorded.FocusChange);

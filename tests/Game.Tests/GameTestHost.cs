@@ -15,6 +15,7 @@ public sealed class GameTestHost : IDisposable
     public const float Frame = 1f / 60f;
 
     private readonly List<TouchPoint> _nextTouches = new(8);
+    private readonly List<Key> _nextKeys = new(4);
     private MouseFrame? _nextMouse;
     private bool? _nextRightHeld;
     private float _nextScroll;
@@ -49,6 +50,16 @@ public sealed class GameTestHost : IDisposable
         GameContent.Start(host.Engine, firstScene);
         return host;
     }
+
+    /// <summary>Starts the game as a committed winning script's first line says to replay it (its seed and screen).</summary>
+    internal static GameTestHost StartForTheWinningScript(PoseStack.Tests.Scripts.WinningRound winning, Action<EngineOptions>? configure = null) => Start(configure: o =>
+    {
+        var screen = winning.Argument("--screen").Split('x');
+        o.Seed = int.Parse(winning.Argument("--seed"), System.Globalization.CultureInfo.InvariantCulture);
+        o.ScreenWidth = int.Parse(screen[0], System.Globalization.CultureInfo.InvariantCulture);
+        o.ScreenHeight = int.Parse(screen[1], System.Globalization.CultureInfo.InvariantCulture);
+        configure?.Invoke(o);
+    });
 
     /// <summary>Starts the game with a scene of the test's own as the first scene.</summary>
     public static GameTestHost StartScene(Action<Scene> build, string name = "Test", Action<EngineOptions>? configure = null)
@@ -115,6 +126,9 @@ public sealed class GameTestHost : IDisposable
 
     public void SetAcceleration(Vector3 value) => _nextAcceleration = value;
 
+    /// <summary>A key pressed (and released) in the next frame.</summary>
+    public void PressKey(Key key) => _nextKeys.Add(key);
+
     public void Dispose()
     {
         Engine.Dispose();
@@ -139,6 +153,12 @@ public sealed class GameTestHost : IDisposable
         }
 
         _nextTouches.Clear();
+        for (var i = 0; i < _nextKeys.Count; i++)
+        {
+            Input.SetKey(_nextKeys[i], wentDown: true, held: false);
+        }
+
+        _nextKeys.Clear();
         if (_nextMouse is { } m)
         {
             Input.MousePosition = m.Position;

@@ -3,8 +3,8 @@ using System.Numerics;
 using PoseStack.Engine.Rendering;
 using PoseStack.Game.Content.Art;
 
-// dotnet run --project tools/ArtDump -- OUT_DIR: writes every atlas, and a line-up of the looks
-// standing at rest and posed, as PNG files.
+// dotnet run --project tools/ArtDump -- OUT_DIR: writes every atlas, a line-up of the looks
+// standing at rest and posed, and the icon, as PNG files.
 var dir = args.Length > 0 ? args[0] : "out/art";
 Directory.CreateDirectory(dir);
 var watch = Stopwatch.StartNew();
@@ -17,6 +17,7 @@ foreach (var atlas in art.Atlases)
 
 Write(LineUp(art, posed: false), Path.Combine(dir, "LineUp"));
 Write(LineUp(art, posed: true), Path.Combine(dir, "Posed"));
+Write(IconArt.Paint(IconArt.DesignSize), Path.Combine(dir, "Icon"));
 return 0;
 
 // Posed: arms up and out, one knee bent, as a player might drag them, to check the joints close.

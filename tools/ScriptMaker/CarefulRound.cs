@@ -5,6 +5,7 @@ using PoseStack.Desktop;
 using PoseStack.Desktop.Hosting;
 using PoseStack.Engine;
 using PoseStack.Engine.Cameras;
+using PoseStack.Engine.Input;
 using PoseStack.Engine.Rendering;
 using PoseStack.Engine.UI;
 using PoseStack.Game.Content;
@@ -14,10 +15,10 @@ namespace PoseStack.Tools.ScriptMaker;
 
 /// <summary>
 /// One session of <c>posestack --seed N</c> (the logo, then the round) on a fresh data folder,
-/// played headless through the left mouse button only, as a careful player plays: once the tower
-/// is still, slide the character over the tower's top, tuck its hands and feet in, press Drop.
-/// Every frame's input goes through the executable's own frame step and recorder, so the script
-/// it writes replays the session exactly.
+/// played headless through the left mouse button only, or the keyboard only, as a careful player
+/// plays: once the tower is still, slide the character over the tower's top, tuck its hands and
+/// feet in, drop. Every frame's input goes through the executable's own frame step and recorder,
+/// so the script it writes replays the session exactly.
 /// </summary>
 internal sealed class CarefulRound
 {
@@ -29,15 +30,30 @@ internal sealed class CarefulRound
 
     private const int DragFrames = 20;
 
+    /// <summary>Gives up on a keyboard move after this many frames: the reach holds the handle back.</summary>
+    private const int MaxKeyFrames = 240;
+
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
     private readonly GameEngine _engine;
     private readonly InputScripting _scripting;
+    private readonly bool _keyboard;
+    private readonly bool[] _keysHeld = new bool[KeyCount];
+    private readonly bool[] _keysHeldBefore = new bool[KeyCount];
     private Vector2 _mouse;
     private bool _held;
 
-    private CarefulRound(GameEngine engine, InputScripting scripting)
+    private CarefulRound(GameEngine engine, InputScripting scripting, bool keyboard)
     {
         _engine = engine;
         _scripting = scripting;
+        _keyboard = keyboard;
+        // A keyboard round leaves the pointer where a script's pointer starts (its top-left
+        // corner), so it writes no pointer line at all.
+        if (keyboard)
+        {
+            _mouse = new Vector2(0f, engine.Input.FlipRow(0f));
+        }
     }
 
     public bool Won { get; private set; }
@@ -52,7 +68,8 @@ internal sealed class CarefulRound
     /// <summary>The command line that replays the session.</summary>
     public string ReplayCommand { get; private set; } = "";
 
-    public static CarefulRound Play(int seed, int width, int height)
+    /// <param name="keyboard">Pose and drop with the keys alone (Tab, the arrows, Shift, Space) instead of the mouse.</param>
+    public static CarefulRound Play(int seed, int width, int height, bool keyboard)
     {
         var folder = Path.Combine(Path.GetTempPath(), "posestack-scriptmaker", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -73,7 +90,7 @@ internal sealed class CarefulRound
         {
             using var engine = new GameEngine(options);
             GameContent.Start(engine, GameContent.FirstScene);
-            round = new CarefulRound(engine, scripting);
+            round = new CarefulRound(engine, scripting, keyboard);
             round.PlayToTheEnd();
             engine.Shutdown();
         }
@@ -123,6 +140,12 @@ internal sealed class CarefulRound
 
     private void PoseAndDrop()
     {
+        if (_keyboard)
+        {
+            KeyPoseAndDrop();
+            return;
+        }
+
         var character = _engine.Scenes.FindByPath("IKMode/CharacterRig/Character")!;
         var iks = character.FindChild("IKs")!;
 
@@ -147,12 +170,16 @@ internal sealed class CarefulRound
     /// Drags a limb's handle to hang from its shoulder or hip along the body's own down direction,
     /// turned out a little and folded to a part of its reach: a compact figure topples less.
     /// </summary>
-    private void Tuck(SceneObject handle, SceneObject limbRoot, SceneObject chara, float degreesOut, float reach)
+    private void Tuck(SceneObject handle, SceneObject limbRoot, SceneObject chara, float degreesOut, float reach) =>
+        Drag(handle, handle, () => TuckGoal(handle, limbRoot, chara, degreesOut, reach));
+
+    /// <summary>Where a tucked handle goes: from its shoulder or hip along the body's down direction, turned out, at a part of its reach.</summary>
+    private static Vector3 TuckGoal(SceneObject handle, SceneObject limbRoot, SceneObject chara, float degreesOut, float reach)
     {
         var limiter = handle.FindChild("Grab")!.GetBehaviour<IKSpriteObj>()!;
         var angle = degreesOut * (MathF.PI / 180f);
         var offset = new Vector3(MathF.Sin(angle), -MathF.Cos(angle), 0f) * (limiter.LimitDis * reach);
-        Drag(handle, handle, () => limbRoot.Transform.Position + Vector3.Transform(offset, chara.Transform.Rotation));
+        return limbRoot.Transform.Position + Vector3.Transform(offset, chara.Transform.Rotation);
     }
 
     /// <summary>
@@ -210,6 +237,102 @@ internal sealed class CarefulRound
         Drops += Manager?.NowMode == GameManager.Mode.IK ? 0 : 1;
     }
 
+    /// <summary>The same pose as <see cref="PoseAndDrop"/>, reached with the keys: Shift and an arrow slide, Tab chooses, arrows move, Space drops.</summary>
+    private void KeyPoseAndDrop()
+    {
+        var character = _engine.Scenes.FindByPath("IKMode/CharacterRig/Character")!;
+        var iks = character.FindChild("IKs")!;
+        var poser = _engine.Scenes.FindByPath("IKMode")!.GetBehaviour<KeyPoser>()!;
+
+        var slideTo = System.Math.Clamp(TowerTopX(), -SlideLimit, SlideLimit);
+        Hold(Key.Shift);
+        for (var i = 0; i < MaxKeyFrames; i++)
+        {
+            var dx = slideTo - character.Transform.Position.X;
+            if (!HoldToward(dx, 0f, poser.SlideSpeed))
+            {
+                break;
+            }
+
+            Frame();
+        }
+
+        LetGoAll();
+        Frames(2);
+
+        if (iks.ActiveInHierarchy)
+        {
+            var chara = character.FindChild("Chara")!;
+            KeyTuck(poser, 0, iks.FindChild("HandleHandL")!, chara.FindChild("UpperArmL")!, chara, degreesOut: -10f, reach: 0.4f);
+            KeyTuck(poser, 1, iks.FindChild("HandleHandR")!, chara.FindChild("UpperArmR")!, chara, degreesOut: 10f, reach: 0.4f);
+            KeyTuck(poser, 2, iks.FindChild("HandleFootL")!, chara.FindChild("ThighL")!, chara, degreesOut: -4f, reach: 0.45f);
+            KeyTuck(poser, 3, iks.FindChild("HandleFootR")!, chara.FindChild("ThighR")!, chara, degreesOut: 4f, reach: 0.45f);
+        }
+
+        Tap(Key.Space);
+        for (var i = 0; i < 30 && Manager?.NowMode == GameManager.Mode.IK; i++)
+        {
+            Frame();
+        }
+
+        Drops += Manager?.NowMode == GameManager.Mode.IK ? 0 : 1;
+    }
+
+    /// <summary>Chooses the handle with Tab, then holds the arrows toward its goal until it is there or stops moving.</summary>
+    private void KeyTuck(KeyPoser poser, int index, SceneObject handle, SceneObject limbRoot, SceneObject chara, float degreesOut, float reach)
+    {
+        for (var i = 0; i < 8 && poser.Selected != index; i++)
+        {
+            Tap(Key.Tab);
+        }
+
+        var goal = TuckGoal(handle, limbRoot, chara, degreesOut, reach);
+        for (var i = 0; i < MaxKeyFrames; i++)
+        {
+            var at = handle.Transform.Position;
+            if (!HoldToward(goal.X - at.X, goal.Y - at.Y, poser.MoveSpeed))
+            {
+                break;
+            }
+
+            Frame();
+            if (Vector3.Distance(handle.Transform.Position, at) < 1e-5f)
+            {
+                break;
+            }
+        }
+
+        LetGoAll();
+        Frames(2);
+    }
+
+    /// <summary>Holds the arrows that close the distance by a frame's move or more; false once within half a frame's move on both axes.</summary>
+    private bool HoldToward(float dx, float dy, float speed)
+    {
+        var step = speed / 60f;
+        var right = dx > step * 0.5f;
+        var left = dx < -step * 0.5f;
+        var up = dy > step * 0.5f;
+        var down = dy < -step * 0.5f;
+        _keysHeld[(int)Key.Right] = right;
+        _keysHeld[(int)Key.Left] = left;
+        _keysHeld[(int)Key.Up] = up;
+        _keysHeld[(int)Key.Down] = down;
+        return right || left || up || down;
+    }
+
+    private void Hold(Key key) => _keysHeld[(int)key] = true;
+
+    private void LetGoAll() => Array.Clear(_keysHeld);
+
+    private void Tap(Key key)
+    {
+        _keysHeld[(int)key] = true;
+        Frame();
+        _keysHeld[(int)key] = false;
+        Frame();
+    }
+
     /// <summary>The x of the highest figure in the tower, or the middle before the first.</summary>
     private static float TowerTopX() =>
         HeightMeasurement.Instance is { } tower && tower.TryGetTopFigureX(out var x) ? x : 0f;
@@ -249,10 +372,17 @@ internal sealed class CarefulRound
         }
     }
 
-    private void Frame(bool down = false, bool up = false) =>
+    private void Frame(bool down = false, bool up = false)
+    {
         HeadlessHost.RunFrame(_engine, _scripting, input =>
         {
             input.MousePosition = _mouse;
             input.SetMouseButton(0, down, up, _held);
+            for (var k = 0; k < KeyCount; k++)
+            {
+                input.SetKey((Key)k, _keysHeld[k] && !_keysHeldBefore[k], _keysHeld[k]);
+            }
         });
+        Array.Copy(_keysHeld, _keysHeldBefore, KeyCount);
+    }
 }

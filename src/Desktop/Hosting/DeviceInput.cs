@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Xna.Framework.Input;
 using PoseStack.Engine;
 using PoseStack.Engine.Input;
 using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
@@ -18,7 +19,8 @@ namespace PoseStack.Desktop.Hosting;
 /// its ended, an instant key press counts as pressed). The first event that would be a second
 /// change waits, and every event after it, so the order holds across devices. Pointer motion after
 /// a button's press or release waits too (and a button changing elsewhere after that motion): the
-/// frame reports the pointer where its buttons changed.
+/// frame reports the pointer where its buttons changed. A modifier key is a key like the others,
+/// held while down; either of a pair (left or right Shift) holds the one engine key.
 /// </remarks>
 public sealed class DeviceInput
 {
@@ -30,8 +32,14 @@ public sealed class DeviceInput
     private static readonly XnaKeys[] KeyMap = BuildKeyMap();
     private static readonly int[] KeyCodes = BuildKeyCodes();
 
+    /// <summary>The code of a modifier's right-hand twin, which holds the same engine key; -1 for the others.</summary>
+    private static readonly int[] TwinCodes = BuildTwinCodes();
+
     private readonly bool _mouseAsTouch;
     private readonly bool[] _keysHeld = new bool[KeyMap.Length];
+    private readonly bool[] _keyDown = new bool[KeyMap.Length];
+    private readonly bool[] _twinDown = new bool[KeyMap.Length];
+    private readonly bool[] _padHeld = new bool[Enum.GetValues<GamepadButton>().Length];
     private readonly bool[] _keyChanged = new bool[KeyMap.Length];
     private readonly bool[] _keyPressed = new bool[KeyMap.Length];
     private readonly bool[] _buttonsHeld = new bool[ButtonCount];
@@ -107,6 +115,26 @@ public sealed class DeviceInput
         {
             WriteMouseFinger(input, lastPointer);
         }
+    }
+
+    /// <summary>
+    /// Fills this frame's gamepad buttons and sticks from the first pad's state (a disconnected pad
+    /// reads as all released), after <see cref="Fill"/>.
+    /// </summary>
+    public void FillGamepad(PlatformInput input, in GamePadState pad)
+    {
+        SetPadButton(input, GamepadButton.A, pad.Buttons.A);
+        SetPadButton(input, GamepadButton.LeftShoulder, pad.Buttons.LeftShoulder);
+        SetPadButton(input, GamepadButton.RightShoulder, pad.Buttons.RightShoulder);
+        input.LeftStick = new Vector2(pad.ThumbSticks.Left.X, pad.ThumbSticks.Left.Y);
+        input.RightStick = new Vector2(pad.ThumbSticks.Right.X, pad.ThumbSticks.Right.Y);
+    }
+
+    private void SetPadButton(PlatformInput input, GamepadButton button, ButtonState state)
+    {
+        var held = state == ButtonState.Pressed;
+        input.SetButton(button, held && !_padHeld[(int)button], held);
+        _padHeld[(int)button] = held;
     }
 
     private void BeginFrame()
@@ -192,22 +220,25 @@ public sealed class DeviceInput
 
     private bool TakeKey(in DeviceEvent e)
     {
-        var k = EngineKey(e.Code);
+        var k = EngineKey(e.Code, out var twin);
         if (k < 0)
         {
             return true;
         }
 
-        if (_keyChanged[k])
+        var press = e.Kind == DeviceEventKind.KeyPressed;
+        var held = press || (twin ? _keyDown[k] : _twinDown[k]);
+        if (held != _keysHeld[k] && _keyChanged[k])
         {
             return false;
         }
 
-        var press = e.Kind == DeviceEventKind.KeyPressed;
-        if (press != _keysHeld[k])
+        // Passing from one key of a pair to the other is no new press.
+        (twin ? _twinDown : _keyDown)[k] = press;
+        if (held != _keysHeld[k])
         {
-            _keysHeld[k] = press;
-            _keyPressed[k] = press;
+            _keysHeld[k] = held;
+            _keyPressed[k] = held;
             _keyChanged[k] = true;
         }
 
@@ -303,6 +334,8 @@ public sealed class DeviceInput
 
         for (var k = 0; k < KeyMap.Length; k++)
         {
+            _keyDown[k] = false;
+            _twinDown[k] = false;
             if (_keysHeld[k])
             {
                 _keysHeld[k] = false;
@@ -345,16 +378,18 @@ public sealed class DeviceInput
         }
     }
 
-    private static int EngineKey(long code)
+    private static int EngineKey(long code, out bool twin)
     {
         for (var k = 0; k < KeyCodes.Length; k++)
         {
-            if (KeyCodes[k] == code)
+            twin = TwinCodes[k] == code;
+            if (KeyCodes[k] == code || twin)
             {
                 return k;
             }
         }
 
+        twin = false;
         return -1;
     }
 
@@ -402,6 +437,12 @@ public sealed class DeviceInput
                 Key.Down => XnaKeys.Down,
                 Key.Tab => XnaKeys.Tab,
                 Key.Backspace => XnaKeys.Back,
+                Key.F11 => XnaKeys.F11,
+                Key.Shift => XnaKeys.LeftShift,
+                Key.Alt => XnaKeys.LeftAlt,
+                Key.M => XnaKeys.M,
+                Key.Minus => XnaKeys.OemMinus,
+                Key.Equals => XnaKeys.OemPlus,
                 _ => throw new InvalidOperationException($"no device key for {key}"),
             };
         }
@@ -421,6 +462,15 @@ public sealed class DeviceInput
             }
         }
 
+        return codes;
+    }
+
+    private static int[] BuildTwinCodes()
+    {
+        var codes = new int[KeyMap.Length];
+        Array.Fill(codes, -1);
+        codes[(int)Key.Shift] = SdlKeycodes.Of(XnaKeys.RightShift);
+        codes[(int)Key.Alt] = SdlKeycodes.Of(XnaKeys.RightAlt);
         return codes;
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using PoseStack.Desktop.Rendering;
 using PoseStack.Desktop.Services;
@@ -16,6 +17,8 @@ namespace PoseStack.Desktop.Hosting;
 /// Runs the engine in a desktop window: one engine frame per framework update at a fixed 1/60 s
 /// (or the game's target frame rate), input read from the devices, Escape or closing the window quits.
 /// Unpaced, the frames follow each other as fast as they render, each still one fixed step of game time.
+/// F11 or Alt+Enter toggles borderless fullscreen; the window's size, place and fullscreen state
+/// are kept in the data folder for the next start.
 /// </summary>
 public sealed class WindowHost : Microsoft.Xna.Framework.Game
 {
@@ -38,6 +41,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly bool _unpaced;
     private readonly Action? _start;
     private GpuRenderer? _gpu;
+    private DeviceAudio? _audio;
     private bool? _focusChange;
     private bool _presented;
     private bool _lastFrameRun;
@@ -46,6 +50,15 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private long _droppedEvents;
     private int _maxSide = ScreenLimits.MaxSide;
     private Rectangle _lastBounds;
+
+    // The window's size and place while windowed: what the settings keep, and where leaving
+    // fullscreen goes back to. Plain fields, since they are followed every frame.
+    private int _windowedWidth;
+    private int _windowedHeight;
+    private int? _windowedX;
+    private int? _windowedY;
+    private bool _fullscreen;
+    private readonly bool _screenChosen;
 
     /// <param name="start">Builds the first scene once the window and its device exist, before the first frame.</param>
     public WindowHost(GameEngine engine, LaunchOptions options, InputScripting? scripting = null, RoundEndWatch? until = null, Action? start = null)
@@ -61,16 +74,33 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _devices = new DeviceInput(mouseAsTouch: options.Touch);
         // The framework has started SDL by now; from here on every device event is queued in order.
         _eventWatch = new SdlEventWatch(_deviceEvents);
-        var (width, height) = MinimumWindowSize.Clamp(options.ScreenWidth, options.ScreenHeight);
-        if (width != options.ScreenWidth || height != options.ScreenHeight)
+        var saved = WindowSettings.Load(engine.Options.DataDirectory, engine.Log);
+        // A size on the command line is this run's: it wins over the remembered size and fullscreen.
+        var opening = options.ScreenChosen || saved is null
+            ? (saved ?? new WindowSettings()) with { Width = options.ScreenWidth, Height = options.ScreenHeight, Fullscreen = false }
+            : saved;
+        if (saved is not null && !options.ScreenChosen)
         {
-            engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {options.ScreenWidth}x{options.ScreenHeight} is below the least window of {MinimumWindowSize.Width}x{MinimumWindowSize.Height}; opening at {width}x{height}"));
+            engine.Log.Info($"window: restored {opening}");
         }
 
+        // A remembered size answers to the same limits as a resize (the GPU's own come once it
+        // exists); one asked for on the command line is refused there when too large instead.
+        var (limitedWidth, limitedHeight) = options.ScreenChosen ? (opening.Width, opening.Height) : ScreenLimits.Clamp(opening.Width, opening.Height, ScreenLimits.MaxSide);
+        var (startWidth, startHeight) = MinimumWindowSize.Clamp(limitedWidth, limitedHeight);
+        if (startWidth != limitedWidth || startHeight != limitedHeight)
+        {
+            engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {limitedWidth}x{limitedHeight} is below the least window of {MinimumWindowSize.Width}x{MinimumWindowSize.Height}; opening at {startWidth}x{startHeight}"));
+        }
+
+        opening = opening with { Width = startWidth, Height = startHeight };
+        (_windowedWidth, _windowedHeight, _windowedX, _windowedY) = (opening.Width, opening.Height, opening.X, opening.Y);
+        _fullscreen = opening.Fullscreen;
+        _screenChosen = options.ScreenChosen;
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = width,
-            PreferredBackBufferHeight = height,
+            PreferredBackBufferWidth = opening.Width,
+            PreferredBackBufferHeight = opening.Height,
             IsFullScreen = false,
             // The fixed time step paces the frames; waiting for the display as well would halve the rate on a slow one.
             SynchronizeWithVerticalRetrace = false,
@@ -97,6 +127,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         Window.Title = Title;
+        WindowIcon.Apply(Window.Handle, _engine.Log);
         Window.AllowUserResizing = true;
         if (!MinimumWindowSize.TrySetOn(Window.Handle))
         {
@@ -108,13 +139,35 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: the screen may be at most {_maxSide} pixels a side and {ScreenLimits.MaxPixels} pixels in all"));
         if (!ScreenLimits.Fits(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight, _maxSide))
         {
-            throw new CommandLineException(string.Create(CultureInfo.InvariantCulture, $"--screen {_graphics.PreferredBackBufferWidth}x{_graphics.PreferredBackBufferHeight} is too large for this GPU: at most {_maxSide} pixels a side and {ScreenLimits.MaxPixels} pixels in all"));
+            if (_screenChosen)
+            {
+                throw new CommandLineException(string.Create(CultureInfo.InvariantCulture, $"--screen {_graphics.PreferredBackBufferWidth}x{_graphics.PreferredBackBufferHeight} is too large for this GPU: at most {_maxSide} pixels a side and {ScreenLimits.MaxPixels} pixels in all"));
+            }
+
+            // A remembered window too large for this GPU (the settings of another machine) opens
+            // at the largest size that fits.
+            (_windowedWidth, _windowedHeight) = Kept(_windowedWidth, _windowedHeight);
+            _graphics.PreferredBackBufferWidth = _windowedWidth;
+            _graphics.PreferredBackBufferHeight = _windowedHeight;
+            _graphics.ApplyChanges();
+        }
+
+        if (_fullscreen)
+        {
+            _fullscreen = false;
+            ToggleFullscreen();
+        }
+        else if (_windowedX is int x && _windowedY is int y && OnDisplay(x, y, _windowedWidth, _windowedHeight))
+        {
+            Window.Position = new Point(x, y);
         }
 
         _gpu = new GpuRenderer(GraphicsDevice);
         _engine.Rendering.Backend = _gpu;
         _engine.Rendering.PresentsScreen = false;
+        // The sound device is opened once the first scene is built, when nothing else touches the engine.
         _start?.Invoke();
+        _audio = DeviceAudio.Open(_engine);
         var size = Window.ClientBounds;
         _engine.Log.Info(_unpaced
             ? string.Create(CultureInfo.InvariantCulture, $"window: {size.Width}x{size.Height}, unpaced steps of 1/{_frameRate} s")
@@ -177,6 +230,15 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         }
 
         _frameTimes?.Write();
+        new WindowSettings
+        {
+            Width = _windowedWidth,
+            Height = _windowedHeight,
+            X = _windowedX,
+            Y = _windowedY,
+            Fullscreen = _fullscreen,
+        }.Save(_engine.Options.DataDirectory, _engine.Log);
+
         var why = _until is { Reached: true } ? $" ({_until.Reason})" : "";
         _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {Frames} frames in {_clock.Elapsed.TotalSeconds:0.000} s{why}"));
         base.OnExiting(sender, args);
@@ -191,6 +253,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             _gpu?.Dispose();
             _gpu = null;
             _frameTimes?.Dispose();
+            _audio?.Dispose();
+            _audio = null;
         }
 
         base.Dispose(disposing);
@@ -235,6 +299,25 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         {
             Exit();
             return;
+        }
+
+        // A gamepad has no events to watch, so the first one is read as it stands each frame.
+        _devices.FillGamepad(input, GamePad.GetState(PlayerIndex.One));
+
+        // The window's own keys stay out of a replay, which keeps the screen size it was recorded at.
+        if (_scripting is not { Replays: true })
+        {
+            // The window's own shortcut: the Enter of Alt+Enter is not the game's (it would drop).
+            var altEnter = input.GetKeyDown(Key.Enter) && input.GetKey(Key.Alt);
+            if (altEnter)
+            {
+                input.SetKey(Key.Enter, false, true);
+            }
+
+            if (altEnter || input.GetKeyDown(Key.F11))
+            {
+                ToggleFullscreen();
+            }
         }
 
         _scripting?.Apply(_engine);
@@ -285,24 +368,85 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>
+    /// Between borderless fullscreen and the window as it was before. Fullscreen is a window
+    /// without a frame covering the main display at its own resolution: the display's mode never
+    /// changes (which would resize every other window and is slow to come back from), and desktops
+    /// take such a window for a fullscreen one, while displays without a window manager show it too.
+    /// </summary>
+    private void ToggleFullscreen()
+    {
+        _fullscreen = !_fullscreen;
+        Window.IsBorderless = _fullscreen;
+        if (_fullscreen)
+        {
+            var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight) = Kept(display.Width, display.Height);
+        }
+        else
+        {
+            _graphics.PreferredBackBufferWidth = _windowedWidth;
+            _graphics.PreferredBackBufferHeight = _windowedHeight;
+        }
+
+        _graphics.ApplyChanges();
+        if (_fullscreen)
+        {
+            Window.Position = Point.Zero;
+        }
+        else if (_windowedX is int x && _windowedY is int y)
+        {
+            Window.Position = new Point(x, y);
+        }
+
+        var size = Window.ClientBounds;
+        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {(_fullscreen ? "fullscreen" : "windowed")} {size.Width}x{size.Height}"));
+    }
+
+    /// <summary>Whether a window there would show enough of itself on the main display to be grabbed and moved.</summary>
+    private static bool OnDisplay(int x, int y, int width, int height)
+    {
+        const int visible = 64;
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        return x + width >= visible && y >= 0 && x <= display.Width - visible && y <= display.Height - visible;
+    }
+
+    /// <summary>The size a window is kept at: no larger than the GPU and the renderers take, no smaller than the least window.</summary>
+    private (int Width, int Height) Kept(int width, int height)
+    {
+        var (w, h) = ScreenLimits.Clamp(width, height, _maxSide);
+        return MinimumWindowSize.Clamp(w, h);
+    }
+
+    /// <summary>
     /// Follows the window's size: a resize by the user becomes the back buffer's and the platform's
-    /// screen size, clamped to what the GPU and the renderers take (the window then snaps back to it).
+    /// screen size, kept between the least window and what the GPU and the renderers take (the window
+    /// then snaps back to it).
     /// </summary>
     private void TrackWindowSize()
     {
         var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0)
+        {
+            return;
+        }
+
+        // Followed every frame while windowed: a move changes no size.
+        if (!_fullscreen)
+        {
+            var at = Window.Position;
+            var (kept, keptHeight) = Kept(bounds.Width, bounds.Height);
+            (_windowedWidth, _windowedHeight, _windowedX, _windowedY) = (kept, keptHeight, at.X, at.Y);
+        }
 
         // A window the system keeps too large is clamped, and reported, once per size it takes.
-        if (bounds.Width <= 0 || bounds.Height <= 0 || bounds.Size == _lastBounds.Size)
+        if (bounds.Size == _lastBounds.Size)
         {
             return;
         }
 
         _lastBounds = bounds;
-        var (width, height) = ScreenLimits.Clamp(bounds.Width, bounds.Height, _maxSide);
-
         // Where no window manager keeps to the least size, the window grows back to it; the game never lays out smaller.
-        (width, height) = MinimumWindowSize.Clamp(width, height);
+        var (width, height) = Kept(bounds.Width, bounds.Height);
         if (width != _graphics.PreferredBackBufferWidth || height != _graphics.PreferredBackBufferHeight || width != bounds.Width || height != bounds.Height)
         {
             if (MinimumWindowSize.IsBelow(bounds.Width, bounds.Height))

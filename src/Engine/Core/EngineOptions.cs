@@ -24,6 +24,12 @@ public sealed class EngineOptions
     /// <summary>A built-in player drives the game in place of a person; the game's scenes decide what it does.</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>Start with the sound muted, whatever the player's saved setting.</summary>
+    public bool StartMuted { get; set; }
+
+    /// <summary>Play the music under the round; off leaves only the effects.</summary>
+    public bool Music { get; set; } = true;
+
     /// <summary>Write the log to "posestack.log" in the data folder.</summary>
     public bool LogToFile { get; set; } = true;
 

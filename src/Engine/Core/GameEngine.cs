@@ -1,3 +1,4 @@
+using PoseStack.Engine.Audio;
 using PoseStack.Engine.Input;
 using PoseStack.Engine.Physics;
 using PoseStack.Engine.Rendering;
@@ -56,6 +57,7 @@ public sealed class GameEngine : IDisposable
         Physics = new PhysicsWorld2D(this);
         Ui = new UiSystem(this);
         Rendering = new RenderSystem(this, Ui);
+        Audio = new AudioSystem();
     }
 
     /// <summary>
@@ -101,6 +103,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>Canvases, pointer routing to their elements, and the immediate-mode GUI.</summary>
     public UiSystem Ui { get; }
 
+    /// <summary>The frame's sound: the mixer the game plays on, the music, and the sinks the mix goes to.</summary>
+    public AudioSystem Audio { get; }
+
     public bool IsFocused { get; private set; } = true;
 
     /// <summary>Set by <see cref="Quit"/>; the host ends the run after the current frame.</summary>
@@ -120,7 +125,7 @@ public sealed class GameEngine : IDisposable
         Current = this;
 
         // 1. Input: the snapshot the host filled since the last frame is this frame's input (see
-        //    step 11); a focus change reaches behaviours before anything else sees the frame. The
+        //    step 12); a focus change reaches behaviours before anything else sees the frame. The
         //    clock moves on.
         if (Input.FocusChange is bool focused && focused != IsFocused)
         {
@@ -191,7 +196,11 @@ public sealed class GameEngine : IDisposable
         Scheduler.RemoveDestroyed();
         Scenes.RunSyncLoads();
 
-        // 11. The input snapshot ends: what it reported once (presses, releases, touches, wheel,
+        // 11. Audio: the frame's real time is mixed, with every sound started anywhere in this
+        //     frame beginning at the block's first sample, and handed to the sinks.
+        Audio.MixFrame(unscaledDeltaTime);
+
+        // 12. The input snapshot ends: what it reported once (presses, releases, touches, wheel,
         //     focus) is cleared, held states stay, and the host fills the next frame's.
         Input.EndFrame();
     }

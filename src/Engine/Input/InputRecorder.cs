@@ -19,6 +19,11 @@ public sealed class InputRecorder : IDisposable
     private readonly string _name;
     private readonly ScriptedInputState _state = new();
     private readonly char[] _line = new char[128];
+
+    // A press is written once the next frame shows whether the key was let go at once (a tap,
+    // "key") or held on ("keydown", with a "keyup" when it is let go).
+    private readonly bool[] _pressPending = new bool[InputScriptSyntax.Keys.Length];
+    private int _pressFrame;
     private long _lastFrame;
     private bool _disposed;
 
@@ -75,6 +80,8 @@ public sealed class InputRecorder : IDisposable
 
         try
         {
+            // Presses in the last frame recorded end there.
+            SettlePresses(null);
             _writer.Flush();
         }
         catch (IOException e)
@@ -93,6 +100,7 @@ public sealed class InputRecorder : IDisposable
         _disposed = true;
         try
         {
+            SettlePresses(null);
             _writer.Flush();
             if (_ownsWriter)
             {
@@ -124,23 +132,12 @@ public sealed class InputRecorder : IDisposable
 
         _lastFrame = frame;
         var f = (int)frame;
-        var wrote = false;
+        var wrote = SettlePresses(input);
         _state.BeginFrame();
 
         wrote |= RecordMouse(input, f);
         wrote |= RecordTouches(input, f);
-
-        for (var k = 0; k < InputScriptSyntax.Keys.Length; k++)
-        {
-            var key = InputScriptSyntax.Keys[k];
-            if (input.GetKeyDown(key))
-            {
-                var n = StartLine(f, "key");
-                n = Append(n, InputScriptSyntax.KeyNames[k]);
-                Commit(n, InputScriptEvent.KeyPress(f, key));
-                wrote = true;
-            }
-        }
+        wrote |= RecordKeys(input, f);
 
         if (input.FocusChange is bool focused)
         {
@@ -164,6 +161,60 @@ public sealed class InputRecorder : IDisposable
         {
             _writer.Flush();
         }
+    }
+
+    /// <summary>
+    /// Writes the presses of the frame before as taps or as keys held on, from what this frame's
+    /// snapshot (null: none, the recording ends) holds. Runs before the state starts the new frame,
+    /// since the lines belong to the frame before.
+    /// </summary>
+    private bool SettlePresses(PlatformInput? input)
+    {
+        var wrote = false;
+        for (var k = 0; k < _pressPending.Length; k++)
+        {
+            if (!_pressPending[k])
+            {
+                continue;
+            }
+
+            _pressPending[k] = false;
+            var key = InputScriptSyntax.Keys[k];
+            var heldOn = input is not null && input.GetKey(key) && !input.GetKeyDown(key);
+            var n = StartLine(_pressFrame, heldOn ? "keydown" : "key");
+            n = Append(n, InputScriptSyntax.KeyNames[k]);
+            Commit(n, heldOn ? InputScriptEvent.KeyDown(_pressFrame, key) : InputScriptEvent.KeyPress(_pressFrame, key));
+            wrote = true;
+        }
+
+        return wrote;
+    }
+
+    private bool RecordKeys(PlatformInput input, int f)
+    {
+        var wrote = false;
+        for (var k = 0; k < InputScriptSyntax.Keys.Length; k++)
+        {
+            var key = InputScriptSyntax.Keys[k];
+            // Let go, or pressed anew without a release seen in between (one lost outside the window).
+            if (_state.IsKeyHeld(key) && (!input.GetKey(key) || input.GetKeyDown(key)))
+            {
+                var n = StartLine(f, "keyup");
+                n = Append(n, InputScriptSyntax.KeyNames[k]);
+                Commit(n, InputScriptEvent.KeyUp(f, key));
+                wrote = true;
+            }
+
+            if (input.GetKeyDown(key))
+            {
+                // Held for this frame as replay holds it; the line follows with the next frame.
+                _state.Apply(InputScriptEvent.KeyPress(f, key));
+                _pressPending[k] = true;
+                _pressFrame = f;
+            }
+        }
+
+        return wrote;
     }
 
     private bool RecordMouse(PlatformInput input, int f)

@@ -7,7 +7,8 @@ namespace PoseStack.Engine.Input;
 /// A parsed input script: the events of a session, ordered by frame, events of one frame in file
 /// order. Text: one event per line, "#" starts a comment, blank lines are ignored:
 /// <c>FRAME down|move|up X Y</c> (left mouse button), <c>FRAME touch ID PHASE X Y</c>,
-/// <c>FRAME key NAME</c>, <c>FRAME focus on|off</c>, <c>FRAME quit</c>. Positions are pixels from
+/// <c>FRAME key NAME</c> (a tap), <c>FRAME keydown|keyup NAME</c> (a key held over frames),
+/// <c>FRAME focus on|off</c>, <c>FRAME quit</c>. Positions are pixels from
 /// the top-left of the screen. Any fault is an <see cref="InputScriptException"/>; sizes are
 /// capped so that hostile input cannot exhaust memory.
 /// </summary>
@@ -197,15 +198,25 @@ public sealed class InputScript
             return InputScriptEvent.Touch(frame, finger, phase, r.Coordinate(4, "X"), r.Coordinate(5, "Y"));
         }
 
-        if (word.Equals("key", StringComparison.OrdinalIgnoreCase))
+        var keyKind = word.Equals("key", StringComparison.OrdinalIgnoreCase) ? InputScriptEventKind.KeyPress
+            : word.Equals("keydown", StringComparison.OrdinalIgnoreCase) ? InputScriptEventKind.KeyDown
+            : word.Equals("keyup", StringComparison.OrdinalIgnoreCase) ? InputScriptEventKind.KeyUp
+            : (InputScriptEventKind?)null;
+        if (keyKind is InputScriptEventKind kind)
         {
-            r.ExpectFields("key", 1, "NAME");
+            var what = kind switch
+            {
+                InputScriptEventKind.KeyDown => "keydown",
+                InputScriptEventKind.KeyUp => "keyup",
+                _ => "key",
+            };
+            r.ExpectFields(what, 1, "NAME");
             if (!InputScriptSyntax.TryParseKey(r.Token(2), out var key))
             {
                 throw r.Fail($"unknown key {InputScriptSyntax.Quote(r.Token(2))} (expected one of {string.Join(", ", InputScriptSyntax.KeyNames)})");
             }
 
-            return InputScriptEvent.KeyPress(frame, key);
+            return new InputScriptEvent { Frame = frame, Kind = kind, Key = key };
         }
 
         if (word.Equals("focus", StringComparison.OrdinalIgnoreCase))
@@ -231,7 +242,7 @@ public sealed class InputScript
             return InputScriptEvent.Quit(frame);
         }
 
-        throw r.Fail($"unknown event {InputScriptSyntax.Quote(word)} (expected down, move, up, touch, key, focus or quit)");
+        throw r.Fail($"unknown event {InputScriptSyntax.Quote(word)} (expected down, move, up, touch, key, keydown, keyup, focus or quit)");
     }
 
     private static InputScriptEvent Mouse(LineReader r, int frame, InputScriptEventKind kind, string word)

@@ -21,7 +21,7 @@ public readonly record struct InputScriptEvent
     /// <summary>Touch events: the platform phase.</summary>
     public TouchPhase Phase { get; init; }
 
-    /// <summary>Key presses: the key.</summary>
+    /// <summary>Key events: the key.</summary>
     public Key Key { get; init; }
 
     /// <summary>Focus events: true when the window gains focus.</summary>
@@ -34,6 +34,10 @@ public readonly record struct InputScriptEvent
         new() { Frame = frame, Kind = InputScriptEventKind.Touch, Finger = finger, Phase = phase, X = x, Y = y };
 
     public static InputScriptEvent KeyPress(int frame, Key key) => new() { Frame = frame, Kind = InputScriptEventKind.KeyPress, Key = key };
+
+    public static InputScriptEvent KeyDown(int frame, Key key) => new() { Frame = frame, Kind = InputScriptEventKind.KeyDown, Key = key };
+
+    public static InputScriptEvent KeyUp(int frame, Key key) => new() { Frame = frame, Kind = InputScriptEventKind.KeyUp, Key = key };
 
     public static InputScriptEvent Focus(int frame, bool focused) => new() { Frame = frame, Kind = InputScriptEventKind.Focus, Focused = focused };
 

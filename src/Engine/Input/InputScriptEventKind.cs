@@ -13,8 +13,14 @@ public enum InputScriptEventKind
 
     Touch,
 
-    /// <summary>A key goes down (and is held for that frame only).</summary>
+    /// <summary>A key goes down (and is held for that frame only): a tap.</summary>
     KeyPress,
+
+    /// <summary>A key goes down and stays held until its <see cref="KeyUp"/>.</summary>
+    KeyDown,
+
+    /// <summary>A held key is let go.</summary>
+    KeyUp,
 
     Focus,
 

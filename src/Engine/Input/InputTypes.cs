@@ -44,6 +44,16 @@ public enum Key
     Down,
     Tab,
     Backspace,
+    F11,
+
+    /// <summary>Either Shift key.</summary>
+    Shift,
+
+    /// <summary>Either Alt key.</summary>
+    Alt,
+    M,
+    Minus,
+    Equals,
 }
 
 /// <summary>

@@ -14,8 +14,11 @@ public sealed class PlatformInput
     private readonly bool[] _buttonsDown = new bool[3];
     private readonly bool[] _buttonsUp = new bool[3];
     private readonly bool[] _buttonsHeld = new bool[3];
+    private readonly bool[] _padDown = new bool[PadButtonCount];
+    private readonly bool[] _padHeld = new bool[PadButtonCount];
 
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private static readonly int PadButtonCount = Enum.GetValues<GamepadButton>().Length;
 
     /// <summary>Touches in the platform's order. Hosts clear and refill it every frame.</summary>
     public List<TouchPoint> Touches { get; } = new(8);
@@ -77,6 +80,22 @@ public sealed class PlatformInput
         _keysHeld[(int)key] = held;
     }
 
+    /// <summary>The first gamepad's left stick, each axis -1 to 1 with y up; zero within its dead zone or without a pad.</summary>
+    public Vector2 LeftStick { get; set; }
+
+    /// <summary>The first gamepad's right stick, as <see cref="LeftStick"/>.</summary>
+    public Vector2 RightStick { get; set; }
+
+    public bool GetButtonDown(GamepadButton button) => _padDown[(int)button];
+
+    public bool GetButton(GamepadButton button) => _padHeld[(int)button];
+
+    public void SetButton(GamepadButton button, bool wentDown, bool held)
+    {
+        _padDown[(int)button] = wentDown;
+        _padHeld[(int)button] = held;
+    }
+
     /// <summary>
     /// Ends a frame's snapshot: clears everything that is reported once a frame (presses, releases,
     /// touches, wheel, focus), keeping held states and the screen. The engine calls it as a frame's
@@ -86,6 +105,7 @@ public sealed class PlatformInput
     {
         Touches.Clear();
         Array.Clear(_keysDown);
+        Array.Clear(_padDown);
         Array.Clear(_buttonsDown);
         Array.Clear(_buttonsUp);
         ScrollWheel = 0f;

@@ -4,18 +4,20 @@ namespace PoseStack.Engine.Input;
 
 /// <summary>
 /// What a stream of script events means for the platform snapshot: the left button and pointer
-/// persist between frames, a finger that is down is reported every frame until it ends, presses and
-/// focus changes last one frame. The player feeds it the script; the recorder feeds it the events it
+/// persist between frames, a finger that is down is reported every frame until it ends, a key held
+/// down is held until it is let go, taps, presses and focus changes last one frame. The player feeds it the script; the recorder feeds it the events it
 /// writes, so a live session and its replay fill the snapshot through the same code.
 /// </summary>
 internal sealed class ScriptedInputState
 {
     private static readonly int KeyCount = InputScriptSyntax.Keys.Length;
+    private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>();
 
     private readonly bool[] _fingerDown = new bool[InputScriptSyntax.FingerCount];
     private readonly Vector2[] _fingerPosition = new Vector2[InputScriptSyntax.FingerCount];
     private readonly bool[] _fingerHadEvent = new bool[InputScriptSyntax.FingerCount];
     private readonly bool[] _keyPressed = new bool[KeyCount];
+    private readonly bool[] _keyHeld = new bool[KeyCount];
     private TouchEvent[] _touches;
     private int _touchCount;
     private bool _wentDown;
@@ -38,6 +40,9 @@ internal sealed class ScriptedInputState
     public bool IsFingerDown(int finger) => _fingerDown[finger];
 
     public Vector2 FingerPosition(int finger) => _fingerPosition[finger];
+
+    /// <summary>Held by a keydown not yet let go (a tap holds its key for its own frame only).</summary>
+    public bool IsKeyHeld(Key key) => _keyHeld[(int)key];
 
     /// <summary>Forgets what was reported for the last frame, keeping what persists.</summary>
     public void BeginFrame()
@@ -73,6 +78,13 @@ internal sealed class ScriptedInputState
             case InputScriptEventKind.KeyPress:
                 _keyPressed[(int)e.Key] = true;
                 break;
+            case InputScriptEventKind.KeyDown:
+                _keyPressed[(int)e.Key] = true;
+                _keyHeld[(int)e.Key] = true;
+                break;
+            case InputScriptEventKind.KeyUp:
+                _keyHeld[(int)e.Key] = false;
+                break;
             case InputScriptEventKind.Focus:
                 _focus = e.Focused;
                 break;
@@ -85,7 +97,7 @@ internal sealed class ScriptedInputState
     /// <summary>
     /// Fills everything the script speaks for: left button and pointer, touches (this frame's events
     /// in order, then a stationary touch for each finger still down without one), keys, focus and
-    /// quit. The other buttons and the wheel are cleared, since a script cannot carry them and a
+    /// quit. The other buttons, the wheel and the gamepad are cleared, since a script cannot carry them and a
     /// replay must see what the recording saw. Screen facts stay as the host set them.
     /// </summary>
     public void WriteTo(PlatformInput input)
@@ -115,8 +127,17 @@ internal sealed class ScriptedInputState
 
         for (var k = 0; k < KeyCount; k++)
         {
-            input.SetKey(InputScriptSyntax.Keys[k], _keyPressed[k], _keyPressed[k]);
+            input.SetKey(InputScriptSyntax.Keys[k], _keyPressed[k], _keyPressed[k] || _keyHeld[k]);
         }
+
+        // Nor can it carry a gamepad: a replay plays without one.
+        for (var b = 0; b < PadButtons.Length; b++)
+        {
+            input.SetButton(PadButtons[b], false, false);
+        }
+
+        input.LeftStick = Vector2.Zero;
+        input.RightStick = Vector2.Zero;
 
         input.FocusChange = _focus;
         if (QuitSeen)

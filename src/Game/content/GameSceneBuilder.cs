@@ -155,6 +155,18 @@ internal static class GameSceneBuilder
         pointer.AddBehaviour(new Pointer { m_camera = mainCamera });
 
         ikMode.AddBehaviour<DropControl>();
+
+        // Keys and the gamepad pose through the same limiters as the pointer; the highlight marks
+        // the handle they move, drawn over the markers and, on the handles' layer, never snapshotted.
+        var highlight = new SceneObject("KeyHighlight", ikMode) { Layer = GameLayers.Handle };
+        highlight.AddBehaviour(new SpriteRenderer { Sprite = HandleArt.Highlight, SortingOrder = 21 });
+        highlight.SetActive(false);
+        ikMode.AddBehaviour(new KeyPoser
+        {
+            m_limbs = [.. character.Handles],
+            m_bodyHandle = character.BodyHandle,
+            m_highlight = highlight,
+        });
         if (engine.Options.Autoplay)
         {
             // On the posing objects, so it is hidden, and idle, whenever they are.
@@ -194,6 +206,9 @@ internal static class GameSceneBuilder
         var (targetText, nowText) = Progress(hud.SceneObject, heightRound);
         var letsPlay = StartPrompt(hud.SceneObject);
         HandCursor(art);
+
+        var sound = new SceneObject("RoundSound");
+        sound.AddBehaviour(new RoundSound { m_charaParent = charas, m_halfViewWidth = framing.ViewWidth * 0.5f });
 
         var manager = new SceneObject("GameManager");
         manager.AddBehaviour(new GameManager

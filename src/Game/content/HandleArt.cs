@@ -4,13 +4,44 @@ using PoseStack.Engine.Rendering;
 
 namespace PoseStack.Game.Content;
 
-/// <summary>The marker drawn on each handle, so the player sees where to grab: a soft ring with a dot.</summary>
+/// <summary>
+/// The marker drawn on each handle, so the player sees where to grab: a soft ring with a dot; and
+/// the highlight around the handle that the keys or the gamepad move.
+/// </summary>
 internal static class HandleArt
 {
     private const int Size = 64;
+    private const int HighlightSize = 80;
     private static readonly Lazy<Sprite> s_marker = new(Paint, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<Sprite> s_highlight = new(PaintHighlight, LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static Sprite Marker => s_marker.Value;
+
+    /// <summary>A bold sunny ring with the game's dark outline, just outside the marker's ring.</summary>
+    public static Sprite Highlight => s_highlight.Value;
+
+    private static Sprite PaintHighlight()
+    {
+        var texture = new Texture(HighlightSize, HighlightSize, "HandleHighlight");
+        var centre = (HighlightSize - 1) * 0.5f;
+        var fill = Color.FromRgb(0xFFC94A);
+        var outline = Color.FromRgb(0x3D2B3F);
+        for (var y = 0; y < HighlightSize; y++)
+        {
+            for (var x = 0; x < HighlightSize; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x, y), new Vector2(centre, centre));
+                // A ring 5 px wide at radius 33 inside a 2 px outline, anti-aliased over a pixel.
+                var ring = System.Math.Clamp(3f - MathF.Abs(d - 33f), 0f, 1f);
+                var edge = System.Math.Clamp(5f - MathF.Abs(d - 33f), 0f, 1f);
+                var c = Color.Lerp(outline, fill, ring);
+                texture.SetPixel(x, y, Texture.Pack(new Color(c.R, c.G, c.B, edge)));
+            }
+        }
+
+        texture.Apply();
+        return new Sprite(texture, new Rect(0, 0, HighlightSize, HighlightSize), new Vector2(0.5f, 0.5f), 100f, "HandleHighlight");
+    }
 
     private static Sprite Paint()
     {

@@ -117,6 +117,9 @@ public sealed partial class SystemManager : Behaviour
         // The overlay's image goes onto the system canvas, so the canvas must exist first.
         AddToSystemGroup(FadeManager.Create().SceneObject);
         AddToSystemGroup(LocalizeTextManager.Create());
+
+        // Last: it reads the player's sound settings from the save store.
+        AddToSystemGroup(SoundManager.Create().SceneObject);
     }
 
     protected override void OnEveryFrame()

@@ -3,7 +3,7 @@ using PoseStack.Engine.Input;
 
 namespace Vantor;
 
-/// <summary>The drop control's key: Space drops the pose, as the on-screen button does.</summary>
+/// <summary>The drop control's keys: Space, Enter or the gamepad's A button drops the pose, as the on-screen button does.</summary>
 public sealed class DropControl : Behaviour
 {
     /// <summary>Asks for a snapshot of the pose; ignored while one is being taken.</summary>
@@ -11,7 +11,8 @@ public sealed class DropControl : Behaviour
 
     protected override void OnEveryFrame()
     {
-        if (Engine.Input.GetKeyDown(Key.Space))
+        var input = Engine.Input;
+        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter) || input.GetButtonDown(GamepadButton.A))
         {
             Drop();
         }

@@ -27,6 +27,9 @@ public sealed class FallCharacter : Behaviour
 
     public bool IsInit => m_isInit;
 
+    /// <summary>The figure has touched something since it was dropped.</summary>
+    public bool IsFirstHit => m_isFirstHit;
+
     /// <summary>Lets the figure fall and turn from now on.</summary>
     public void OnGravity()
     {
@@ -93,6 +96,8 @@ public sealed class FallCharacter : Behaviour
 
     protected override void OnCollisionBegan(Collision2D collision)
     {
+        // Every landing is heard, not only the first.
+        RoundSound.Instance?.Impact(collision);
         if (m_isFirstHit)
         {
             return;

@@ -167,6 +167,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         m_isSceneEnd = true;
         RecordResult(won: true);
         GameDebug.Log("ゲームクリア");
+        RoundSound.Instance?.RoundEnd(true);
         SetCamera(PopPos.Instance!.ClearPos);
         StartRoutine(Co_GameClear());
         Engine.Services.Analytics.GameFinished(true, 0, "0");
@@ -188,6 +189,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         m_isSceneEnd = true;
         RecordResult(won: false);
         GameDebug.Log("ゲームオーバー");
+        RoundSound.Instance?.RoundEnd(false);
         StartRoutine(Co_GameOver());
         Engine.Services.Analytics.GameFinished(false, 0, "0");
     }

@@ -27,6 +27,9 @@ public sealed class Pointer : SingletonBehaviour<Pointer>
 
     public bool IsGrab => m_isGrab;
 
+    /// <summary>The reach limiter of the handle being dragged, or null.</summary>
+    public IKSpriteObj? HoldSprite => m_holdObj is null ? null : m_IKSprite;
+
     protected override void OnFirstFrame() => StartRoutine(CoSetup());
 
     protected override void OnEveryFrame()
@@ -80,6 +83,7 @@ public sealed class Pointer : SingletonBehaviour<Pointer>
         m_IKSprite = other.SceneObject.GetBehaviour<IKSpriteObj>();
         var difference = handle.Transform.Position - Transform.Position;
         m_difference = new Vector3(difference.X, difference.Y, 0f);
+        RoundSound.Instance?.Grab(handle, m_IKSprite);
     }
 
     private IEnumerator CoSetup()

@@ -69,6 +69,7 @@ public sealed class ShotCameraManager : SingletonBehaviour<ShotCameraManager>
         }
 
         m_isShot = true;
+        RoundSound.Instance?.Drop();
         StartRoutine(Co_Shot());
     }
 

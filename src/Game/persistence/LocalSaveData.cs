@@ -40,6 +40,8 @@ public sealed class LocalSaveData : Behaviour
     private const string TempFileSuffix = ".tmp";
     private const int KeyLength = 16;
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     private static string m_encryptKey = DefaultEncryptKey;
 
     private readonly Dictionary<string, string> m_dataBox = new(StringComparer.Ordinal);
@@ -152,11 +154,15 @@ public sealed class LocalSaveData : Behaviour
         base64 = Convert.ToBase64String(dst);
     }
 
-    /// <summary>Base64 to text; the zero fill after the plaintext (and any U+0000 at either end) is trimmed.</summary>
+    /// <summary>
+    /// Base64 to text; the zero fill after the plaintext (and any U+0000 at either end) is trimmed.
+    /// The text must be well-formed UTF-8: about one wrong key in 256 still passes the padding check,
+    /// and its noise must fail as unreadable rather than load as a file of no entries.
+    /// </summary>
     public static void DecryptAesBase64(string base64, string iv, out string text)
     {
         DecryptAes(Convert.FromBase64String(base64), iv, out var dst);
-        text = Encoding.UTF8.GetString(dst).Trim('\0');
+        text = StrictUtf8.GetString(dst).Trim('\0');
     }
 
     /// <summary>Encrypts with a fresh IV text, which is returned for storing beside the cipher text.</summary>

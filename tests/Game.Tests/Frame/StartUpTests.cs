@@ -67,12 +67,13 @@ public class StartUpTests
         var group = engine.Scenes.FindRoot("BaseSystem");
         Assert.NotNull(group);
         Assert.True(engine.Scenes.IsPersistent(group));
-        AssertInOrder(group, "SystemManager", "LocalSaveData", "InputManager", "RenderManager", "SystemCanvas", "FadeManager", "LocalizeTextManager");
+        AssertInOrder(group, "SystemManager", "LocalSaveData", "InputManager", "RenderManager", "SystemCanvas", "FadeManager", "LocalizeTextManager", "SoundManager");
         Assert.Same(SystemManager.Instance, group.FindChild("SystemManager")!.GetBehaviour<SystemManager>());
         Assert.Same(InputManager.instance, group.FindChild("InputManager")!.GetBehaviour<InputManager>());
         Assert.Same(RenderManager.instance, group.FindChild("RenderManager")!.GetBehaviour<RenderManager>());
         Assert.Same(LocalizeTextManager.Instance, group.FindChild("LocalizeTextManager")!.GetBehaviour<LocalizeTextManager>());
         Assert.Same(FadeManager.instance, group.FindChild("FadeManager")!.GetBehaviour<FadeManager>());
+        Assert.Same(SoundManager.instance, group.FindChild("SoundManager")!.GetBehaviour<SoundManager>());
         Assert.Equal(60, engine.Time.TargetFrameRate);
         Assert.Equal(0, engine.Log.ErrorCount);
     }
@@ -116,7 +117,7 @@ public class StartUpTests
             InitializeSystem.RuntimeInitializeApplication();
 
             Assert.Equal(
-                [("SystemManager", true), ("LocalSaveData", true), ("InputManager", true), ("RenderManager", true), ("SystemCanvas", true), ("FadeManager", true), ("LocalizeTextManager", true)],
+                [("SystemManager", true), ("LocalSaveData", true), ("InputManager", true), ("RenderManager", true), ("SystemCanvas", true), ("FadeManager", true), ("LocalizeTextManager", true), ("SoundManager", true)],
                 seen);
             Assert.NotNull(SystemManager.Instance);
             Assert.Same(SystemManager.Instance, SystemManager.Create());

@@ -109,22 +109,25 @@ public class ScriptedRoundTests
     }
 
     /// <summary>
-    /// The committed script, recorded from a careful player's mouse, replayed from start-up (the
-    /// logo, then the round) under the seed and screen its first line names: ten figures dropped
-    /// by dragging handles and pressing Drop win the round, then the scene reloads fresh.
+    /// The committed scripts, recorded from a careful player's mouse and from one with the keyboard
+    /// alone, replayed from start-up (the logo, then the round) under the seed and screen each
+    /// script's first line names: ten figures posed and dropped win the round, then the scene
+    /// reloads fresh.
     /// </summary>
-    [Fact]
-    public void TheCommittedWinningScriptWinsTheRoundWithTenDropsThenTheSceneReloadsFresh()
+    [Theory]
+    [InlineData("mouse")]
+    [InlineData("keys")]
+    public void TheCommittedWinningScriptsWinTheRoundWithTenDropsThenTheSceneReloadsFresh(string kind)
     {
-        var seed = int.Parse(WinningRound.Argument("--seed"), CultureInfo.InvariantCulture);
-        var screen = WinningRound.Argument("--screen").Split('x');
-        using var host = GameTestHost.Start(configure: o =>
+        var winning = WinningRound.Named(kind);
+        using var host = GameTestHost.StartForTheWinningScript(winning);
+        var loaded = InputScript.Load(winning.ScriptPath);
+        if (winning == WinningRound.Keys)
         {
-            o.Seed = seed;
-            o.ScreenWidth = int.Parse(screen[0], CultureInfo.InvariantCulture);
-            o.ScreenHeight = int.Parse(screen[1], CultureInfo.InvariantCulture);
-        });
-        var script = new InputScriptPlayer(InputScript.Load(WinningRound.ScriptPath));
+            Assert.All(loaded.Events, e => Assert.True(e.Kind is InputScriptEventKind.KeyPress or InputScriptEventKind.KeyDown or InputScriptEventKind.KeyUp, $"frame {e.Frame}: {e.Kind} in a keyboard-only script"));
+        }
+
+        var script = new InputScriptPlayer(loaded);
 
         while (GameManager.Instance is null)
         {
@@ -137,13 +140,13 @@ public class ScriptedRoundTests
         var before = Manager.NowMode;
         while (Manager.NowMode is GameManager.Mode.IK or GameManager.Mode.Fall)
         {
-            Assert.True(host.Engine.Time.FrameCount < script.LastFrame + 3600, $"the round had not ended a minute after the script's last frame; {WinningRound.Regenerate}");
+            Assert.True(host.Engine.Time.FrameCount < script.LastFrame + 3600, $"the round had not ended a minute after the script's last frame; {winning.Regenerate}");
             host.Step(script);
             drops += before == GameManager.Mode.IK && Manager.NowMode == GameManager.Mode.Fall ? 1 : 0;
             before = Manager.NowMode;
         }
 
-        Assert.True(Manager.NowMode == GameManager.Mode.Clear, $"the script no longer wins the round (mode {Manager.NowMode} after {drops} drops); {WinningRound.Regenerate}");
+        Assert.True(Manager.NowMode == GameManager.Mode.Clear, $"the script no longer wins the round (mode {Manager.NowMode} after {drops} drops); {winning.Regenerate}");
         Assert.Equal(10, drops);
         Assert.Equal(10, Charas.ChildCount);
         Assert.Equal("10", Manager.m_nowText.Text);

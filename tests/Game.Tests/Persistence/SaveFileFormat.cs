@@ -14,6 +14,8 @@ internal static class SaveFileFormat
     public const string DefaultKey = "Rk7TmW2pLd9vXc4H";
     public const string FixedIv = "a1B2c3D4e5F6g7H8";
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     public static byte[] Write(string records, string iv = FixedIv, string key = DefaultKey)
     {
         using var aes = Aes.Create();
@@ -49,7 +51,27 @@ internal static class SaveFileFormat
         using var aes = Aes.Create();
         aes.Key = Encoding.UTF8.GetBytes(key);
         var plain = aes.DecryptCbc(cipher, ivBytes, PaddingMode.PKCS7);
-        return (iv, Encoding.UTF8.GetString(plain).Trim('\0'));
+        // Strict, as the store reads: a wrong key now and then passes the padding check.
+        return (iv, StrictUtf8.GetString(plain).Trim('\0'));
+    }
+
+    /// <summary>Whether <paramref name="file"/>'s cipher text decrypts under <paramref name="key"/> with valid padding, whatever the text.</summary>
+    public static bool PaddingHoldsUnder(byte[] file, string key)
+    {
+        var offset = 0;
+        var iv = Block(file, ref offset);
+        var cipher = Convert.FromBase64String(Encoding.ASCII.GetString(Block(file, ref offset)));
+        using var aes = Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes(key);
+        try
+        {
+            aes.DecryptCbc(cipher, iv, PaddingMode.PKCS7);
+            return true;
+        }
+        catch (CryptographicException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The entries (lines with exactly one "="), or null when the file cannot be read or holds a key twice.</summary>
@@ -60,7 +82,7 @@ internal static class SaveFileFormat
         {
             records = Read(file, key).Records;
         }
-        catch (Exception e) when (e is CryptographicException or FormatException or InvalidDataException)
+        catch (Exception e) when (e is CryptographicException or FormatException or InvalidDataException or DecoderFallbackException)
         {
             return null;
         }

@@ -55,6 +55,18 @@ public sealed class SaveFileFuzzTests
         Assert.False(store.HasKey("name"));
     }
 
+    [Fact]
+    public void AWrongKeyThatPassesThePaddingCheckIsStillUnreadable()
+    {
+        // About one key in 256 decrypts to noise that ends in valid padding; the first such key of a
+        // fixed list makes the case repeatable.
+        var file = Enumerable.Range(0, 10_000)
+            .Select(i => SaveFileFormat.Write(Records, key: $"WrongKey{i:D8}"))
+            .First(f => SaveFileFormat.PaddingHoldsUnder(f, SaveFileFormat.DefaultKey));
+
+        Assert.True(CheckOne("wrong key, valid padding", file) is false);
+    }
+
     /// <summary>Loads one file in a fresh engine; returns whether the independent reader could read it.</summary>
     private static bool CheckOne(string name, byte[] bytes)
     {
