@@ -100,13 +100,13 @@ internal sealed class PosestackProcess : IDisposable
         return _process.ExitCode;
     }
 
-    /// <summary>Waits until a line of standard output contains <paramref name="text"/>.</summary>
-    public bool WaitForOutput(string text, int timeoutSeconds)
+    /// <summary>Waits until standard output holds <paramref name="text"/> at least <paramref name="times"/> times.</summary>
+    public bool WaitForOutput(string text, int timeoutSeconds, int times = 1)
     {
         var deadline = Stopwatch.StartNew();
         while (deadline.Elapsed.TotalSeconds < timeoutSeconds)
         {
-            if (Stdout.Contains(text, StringComparison.Ordinal))
+            if (Occurrences(Stdout, text) >= times)
             {
                 return true;
             }
@@ -114,7 +114,7 @@ internal sealed class PosestackProcess : IDisposable
             if (_process.HasExited)
             {
                 _process.WaitForExit();
-                return Stdout.Contains(text, StringComparison.Ordinal);
+                return Occurrences(Stdout, text) >= times;
             }
 
             Thread.Sleep(50);
@@ -147,5 +147,16 @@ internal sealed class PosestackProcess : IDisposable
         {
             buffer.Append(line).Append('\n');
         }
+    }
+
+    private static int Occurrences(string haystack, string text)
+    {
+        var count = 0;
+        for (var at = haystack.IndexOf(text, StringComparison.Ordinal); at >= 0; at = haystack.IndexOf(text, at + text.Length, StringComparison.Ordinal))
+        {
+            count++;
+        }
+
+        return count;
     }
 }

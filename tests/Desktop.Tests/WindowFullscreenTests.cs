@@ -45,8 +45,10 @@ public class WindowFullscreenTests
             Assert.True(first.WaitForOutput("window: windowed 600x700", 10), first.Stdout);
             Assert.Equal((100, 50, 600, 700), X11Client.Geometry(display, window));
 
+            // The earlier toggle's lines are still in the output: wait for this one's own.
             X11Client.Xdotool(display, "key", "F11");
-            Assert.True(first.WaitForOutput("window: screen " + screenWidth, 10), first.Stdout);
+            Assert.True(first.WaitForOutput($"window: fullscreen {screenWidth}x{screenHeight}", 10, times: 2), first.Stdout);
+            Assert.True(first.WaitForOutput($"window: screen {screenWidth}x{screenHeight}", 10, times: 2), first.Stdout);
             X11Client.RequestClose(display, window);
             Assert.Equal(0, first.WaitForExit(20));
             // A drop would have left a falling figure in the tree.

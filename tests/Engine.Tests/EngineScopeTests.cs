@@ -6,7 +6,7 @@ using PoseStack.Engine.Tests.Physics;
 namespace PoseStack.Engine.Tests;
 
 /// <summary>An engine's state is its own: engines on other threads neither see nor disturb it.</summary>
-[Collection(ProcessWidePhysics.Name)]
+[Collection(ProcessWideState.Name)]
 public class EngineScopeTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using PoseStack.Engine.Services;
 namespace PoseStack.Engine.Tests;
 
 /// <summary>The log and analytics files: capped with one older file, and a log that cannot be written never stops the game.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class LogFileTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "posestack-log-tests", Guid.NewGuid().ToString("N"));

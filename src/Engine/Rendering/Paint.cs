@@ -28,6 +28,9 @@ public readonly struct Paint
 
     public bool IsGradient { get; }
 
+    /// <summary>Whether the colour changes along a row of pixels; a vertical gradient's does not.</summary>
+    internal bool VariesAlongX => IsGradient && _axis.X != 0f;
+
     public static Paint Solid(Color color) => new(color, color, Vector2.Zero, Vector2.Zero, false);
 
     public static Paint Linear(Vector2 from, Color start, Vector2 to, Color end) => new(start, end, from, to, true);

@@ -122,6 +122,7 @@ public sealed class Painter
         var solidColor = paint.Start;
         var solidPacked = Texture.Pack(solidColor);
         var opaque = solid && solidColor.A >= 1f;
+        var trustsDepth = shape.TrustsDepth;
         for (var y = y0; y < y1; y++)
         {
             var row = (_originY + y) * _stride + _originX;
@@ -138,14 +139,50 @@ public sealed class Painter
                     continue;
                 }
 
-                ref var dst = ref _pixels[row + x];
                 if (d <= -0.5f)
                 {
-                    // Inside, no skipping: an approximate distance (ellipses) may overstate the depth.
-                    dst = opaque ? solidPacked : Over(dst, solid ? solidColor : paint.At(p), 1f);
+                    // Inside, a pixel's colour does not depend on its depth, so the pixels the depth
+                    // proves inside too are filled as a span without a look. Only where the depth can
+                    // be trusted as far as the outside's skip trusts it: approximate distances
+                    // (ellipses) may overstate it.
+                    var end = x + 1 + (trustsDepth ? (int)((-d - 0.5f) * SkipTrust) : 0);
+                    end = System.Math.Min(end, x1);
+                    if (opaque)
+                    {
+                        Array.Fill(_pixels, solidPacked, row + x, end - x);
+                    }
+                    else if (!paint.VariesAlongX)
+                    {
+                        // One colour for the whole span; opaque, it replaces what lies below.
+                        var color = paint.At(p);
+                        if (color.A == 1f)
+                        {
+                            Array.Fill(_pixels, Texture.Pack(color), row + x, end - x);
+                        }
+                        else
+                        {
+                            for (var i = x; i < end; i++)
+                            {
+                                ref var inside = ref _pixels[row + i];
+                                inside = Over(inside, color, 1f);
+                            }
+                        }
+                    }
+                    else
+                    {
+                        for (var i = x; i < end; i++)
+                        {
+                            ref var inside = ref _pixels[row + i];
+                            var color = paint.At(new Vector2(i + 0.5f, py));
+                            inside = color.A == 1f ? Texture.Pack(color) : Over(inside, color, 1f);
+                        }
+                    }
+
+                    x = end - 1;
                     continue;
                 }
 
+                ref var dst = ref _pixels[row + x];
                 dst = Over(dst, solid ? solidColor : paint.At(p), 0.5f - d);
             }
         }
@@ -176,5 +213,7 @@ public sealed class Painter
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => MathF.Abs(shape.Distance(p)) - half;
+
+        internal override bool TrustsDepth => shape.TrustsDepth;
     }
 }

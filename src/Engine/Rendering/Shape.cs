@@ -19,6 +19,13 @@ public abstract class Shape
     /// </summary>
     public abstract float Distance(Vector2 p);
 
+    /// <summary>
+    /// Whether a depth inside the shape changes by little more than one a pixel (at most by the
+    /// painter's skip trust), so the painter may fill the pixels it proves inside without looking.
+    /// False where the distance is approximate or a taper steepens it.
+    /// </summary>
+    internal virtual bool TrustsDepth => true;
+
     public static Shape Circle(Vector2 centre, float radius) => new CircleShape(centre, radius);
 
     /// <summary>An ellipse turned by <paramref name="degrees"/> counter-clockwise.</summary>
@@ -148,6 +155,8 @@ public abstract class Shape
             var k1 = new Vector2(q.X / (_radii.X * _radii.X), q.Y / (_radii.Y * _radii.Y)).Length();
             return k1 < 1e-6f ? -MathF.Min(_radii.X, _radii.Y) : k0 * (k0 - 1f) / k1;
         }
+
+        internal override bool TrustsDepth => false;
     }
 
     private sealed class RoundedRectShape : Shape
@@ -220,9 +229,15 @@ public abstract class Shape
             }
 
             Bounds = Rect.FromMinMax(min, max);
+
+            // A taper adds its slope to the distance's: past a quarter of a pixel a pixel, the
+            // depth outruns what the painter trusts.
+            TrustsDepth = MathF.Abs(endHalf - startHalf) <= 0.25f * total;
         }
 
         public override Rect Bounds { get; }
+
+        internal override bool TrustsDepth { get; }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p)
@@ -306,16 +321,21 @@ public abstract class Shape
             _shapes = (Shape[])shapes.Clone();
             var min = new Vector2(float.MaxValue);
             var max = new Vector2(float.MinValue);
+            var trusts = true;
             foreach (var s in _shapes)
             {
                 min = Vector2.Min(min, s.Bounds.Position);
                 max = Vector2.Max(max, s.Bounds.Position + s.Bounds.Size);
+                trusts &= s.TrustsDepth;
             }
 
             Bounds = Rect.FromMinMax(min, max);
+            TrustsDepth = trusts;
         }
 
         public override Rect Bounds { get; }
+
+        internal override bool TrustsDepth { get; }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p)
@@ -336,6 +356,8 @@ public abstract class Shape
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => MathF.Max(shape.Distance(p), -cut.Distance(p));
+
+        internal override bool TrustsDepth => shape.TrustsDepth && cut.TrustsDepth;
     }
 
     private sealed class IntersectShape(Shape shape, Shape clip) : Shape
@@ -354,6 +376,8 @@ public abstract class Shape
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => MathF.Max(shape.Distance(p), clip.Distance(p));
+
+        internal override bool TrustsDepth => shape.TrustsDepth && clip.TrustsDepth;
     }
 
     private sealed class GrowShape(Shape shape, float amount) : Shape
@@ -362,6 +386,8 @@ public abstract class Shape
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => shape.Distance(p) - amount;
+
+        internal override bool TrustsDepth => shape.TrustsDepth;
     }
 
     private sealed class OffsetShape(Shape shape, Vector2 by) : Shape
@@ -370,5 +396,7 @@ public abstract class Shape
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => shape.Distance(p - by);
+
+        internal override bool TrustsDepth => shape.TrustsDepth;
     }
 }

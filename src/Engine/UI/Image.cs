@@ -19,7 +19,9 @@ public class Image : Graphic
     /// Drawn in place of the sprite, painted again only when the image's size on the screen
     /// changes: shapes stay crisp at any window size, where a stretched bitmap blurs and its
     /// corners and outlines stretch with it. Painted at once when set, at the size laid out then,
-    /// so the frames that show it later (a button hidden until play begins) need not paint.
+    /// so the frames that show it later (a button hidden until play begins) need not paint; set
+    /// while its object is still being built (a screen spawned from a template), it is painted
+    /// when the build ends, once the canvas has its scale, not at the unscaled size first.
     /// </summary>
     public ImagePainting? Painting
     {
@@ -30,7 +32,7 @@ public class Image : Graphic
             {
                 _painting = value;
                 DropPainted();
-                if (value is not null && IsAttached)
+                if (value is not null && IsAttached && CreatedDone)
                 {
                     _ = PaintIfResized(value, out _, out _);
                 }

@@ -3,7 +3,7 @@ using PoseStack.Engine.Physics;
 
 namespace PoseStack.Engine.Tests.Physics;
 
-[Collection(ProcessWidePhysics.Name)]
+[Collection(ProcessWideState.Name)]
 public class BodyAndContactTests
 {
     [Fact]

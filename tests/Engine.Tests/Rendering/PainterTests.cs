@@ -34,24 +34,58 @@ public class PainterTests
         Assert.InRange(sum, area * 0.98f - 0.5f, area * 1.02f + 0.5f);
     }
 
-    [Fact]
-    public void SkippingAheadNeverChangesAPixel()
+    public static TheoryData<string, float, string> Skips => new()
     {
-        // Flat rotated ellipses have the least exact distances; the painter's skips must still
-        // match a pixel-by-pixel evaluation exactly.
-        var shape = Shape.Union(
-            Shape.Ellipse(new Vector2(40, 30), new Vector2(36, 5), 20f),
-            Shape.Ellipse(new Vector2(30, 40), new Vector2(6, 30), -35f),
-            Shape.Star(new Vector2(50, 50), 20, 8, 5)).Minus(Shape.Circle(new Vector2(40, 40), 6));
+        // Flat rotated ellipses have the least exact distances.
+        { "ellipses and a star", 4f, "solid" },
+        { "ellipses and a star", 0f, "solid" },
+        { "ellipses and a star", 0f, "diagonal gradient" },
+        { "rounded rect and polygon", 0f, "solid" },
+        { "rounded rect and polygon", 3f, "vertical gradient" },
+        { "rounded rect and polygon", 0f, "diagonal gradient" },
+        { "steep taper", 0f, "solid" },
+        { "gentle taper", 0f, "vertical gradient" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Skips))]
+    public void SkippingAheadNeverChangesAPixel(string shapeName, float grow, string paintName)
+    {
+        // The painter skips the pixels a distance proves outside and fills in spans the ones it
+        // proves inside; both must match a pixel-by-pixel evaluation exactly.
+        var shape = shapeName switch
+        {
+            "ellipses and a star" => Shape.Union(
+                Shape.Ellipse(new Vector2(40, 30), new Vector2(36, 5), 20f),
+                Shape.Ellipse(new Vector2(30, 40), new Vector2(6, 30), -35f),
+                Shape.Star(new Vector2(50, 50), 20, 8, 5)).Minus(Shape.Circle(new Vector2(40, 40), 6)),
+            "rounded rect and polygon" => Shape.Union(
+                Shape.RoundedRect(new Vector2(40, 40), new Vector2(64, 50), 12f, 10f),
+                Shape.Polygon(new Vector2(4, 4), new Vector2(76, 10), new Vector2(40, 30))).Minus(Shape.Box(30, 30, 50, 45)),
+            "steep taper" => Shape.Capsule(new Vector2(10, 40), new Vector2(40, 40), 60f, 4f),
+            _ => Shape.Capsule(new Vector2(8, 40), new Vector2(72, 44), 40f, 30f),
+        };
+        var paint = paintName switch
+        {
+            "solid" => Paint.Solid(Color.Blue),
+            "vertical gradient" => Paint.Linear(new Vector2(0, 80), Color.Red, new Vector2(0, 0), Color.Blue),
+            _ => Paint.Linear(new Vector2(0, 0), Color.Red, new Vector2(80, 80), Color.Blue),
+        };
         var texture = new Texture(80, 80);
-        new Painter(texture).Outline(shape, 4f, Color.Blue);
+        new Painter(texture).Outline(shape, grow, paint);
 
         for (var y = 0; y < 80; y++)
         {
             for (var x = 0; x < 80; x++)
             {
-                var coverage = System.Math.Clamp(0.5f - (shape.Distance(new Vector2(x + 0.5f, y + 0.5f)) - 4f), 0f, 1f);
-                Assert.Equal((int)MathF.Round(coverage * 255f), Texture.AlphaOf(texture.GetPixel(x, y)));
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                var coverage = System.Math.Clamp(0.5f - (shape.Distance(p) - grow), 0f, 1f);
+                var pixel = texture.GetPixel(x, y);
+                Assert.Equal((int)MathF.Round(coverage * 255f), Texture.AlphaOf(pixel));
+                if (coverage >= 1f)
+                {
+                    Assert.Equal(Texture.Pack(paint.At(p)), pixel);
+                }
             }
         }
     }

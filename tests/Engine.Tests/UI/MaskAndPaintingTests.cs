@@ -159,6 +159,30 @@ public class MaskAndPaintingTests
     }
 
     [Fact]
+    public void AScreenSpawnedFromATemplatePaintsOnceAtItsScaledSize()
+    {
+        // Built in one batch, the canvas gets its scale only as the build ends: a painting set
+        // while building must wait for that, not paint at the unscaled size first.
+        using var engine = Screen();
+        engine.Input.ScreenWidth = 360;
+        engine.Input.ScreenHeight = 640;
+        var paints = new List<(int Width, int Height, float Scale)>();
+        var template = new Template("EndScreen", () =>
+        {
+            var canvas = UiScenes.Canvas("EndScreen");
+            var image = UiScenes.Element<Image>(canvas.SceneObject, "Plate", Vector2.Zero, new Vector2(200f, 100f));
+            image.Painting = (p, s) => paints.Add((p.Width, p.Height, s));
+            return canvas.SceneObject;
+        });
+
+        var screen = template.Spawn();
+        Assert.Equal([(100, 50, 0.5f)], paints);
+        engine.RunFrames(2);
+        Assert.Equal([(100, 50, 0.5f)], paints);
+        Assert.NotNull(screen.GetBehaviourInChildren<Image>()!.PaintedTexture);
+    }
+
+    [Fact]
     public void SparesAreBoundedAndTheOneUnusedLongestIsFreedFirst()
     {
         using var engine = Screen();
