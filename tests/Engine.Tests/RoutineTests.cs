@@ -113,6 +113,42 @@ public class RoutineTests
     }
 
     [Fact]
+    public void AReservedRecordRunsTheFirstStartLikeAFreshOneAndAllocatesNothing()
+    {
+        var (engine, host) = Setup();
+        using var _ = engine;
+        Routine? warm = null;
+        host.ReserveRoutine(ref warm);
+        var warmBody = new FramesBody(3);
+        warmBody.Reset();
+
+        // Its waits grow both of the scheduler's frame-wait lists, as any game's first frames do.
+        host.StartRoutine(warmBody, ref warm);
+        engine.RunFrames(4);
+
+        Routine? slot = null;
+        host.ReserveRoutine(ref slot);
+        var reserved = slot;
+        Assert.False(slot!.Value.IsRunning);
+        host.ReserveRoutine(ref slot);
+        Assert.Equal(reserved, slot);
+
+        var body = new FramesBody(2);
+        body.Reset();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var started = host.StartRoutine(body, ref slot);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(started, slot);
+        Assert.True(started!.Value.IsRunning);
+        engine.RunFrames(1);
+        Assert.True(started.Value.IsRunning);
+        engine.RunFrames(2);
+        Assert.False(started.Value.IsRunning);
+    }
+
+    [Fact]
     public void AStaleHandleOfAReusedRoutineNeitherStopsNorSeesTheRunThatNowLivesThere()
     {
         var (engine, host) = Setup();

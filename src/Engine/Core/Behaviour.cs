@@ -98,6 +98,21 @@ public abstract class Behaviour
         return Engine.Scheduler.StartRoutine(this, routine, ref reuse);
     }
 
+    /// <summary>
+    /// Makes the routine object that <see cref="StartRoutine(IEnumerator, ref Routine?)"/> runs on
+    /// with this <paramref name="reuse"/>, without starting anything, so that the first start
+    /// allocates nothing either: for a routine first started in the middle of play.
+    /// </summary>
+    public void ReserveRoutine(ref Routine? reuse)
+    {
+        if (!IsAlive)
+        {
+            throw new InvalidOperationException($"cannot reserve a routine on destroyed {GetType().Name}");
+        }
+
+        Engine.Scheduler.ReserveRoutine(this, ref reuse);
+    }
+
     /// <summary>Stops a routine of this behaviour; a stopped, finished or stale one is ignored.</summary>
     public void StopRoutine(Routine? routine)
     {

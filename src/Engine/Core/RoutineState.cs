@@ -11,6 +11,8 @@ namespace PoseStack.Engine;
 /// </summary>
 internal sealed class RoutineState
 {
+    private static readonly IEnumerator NoBody = Array.Empty<object>().GetEnumerator();
+
     private readonly List<IEnumerator> _stack = [];
 
     internal RoutineState(Behaviour owner, IEnumerator body)
@@ -20,6 +22,9 @@ internal sealed class RoutineState
     }
 
     public Behaviour Owner { get; }
+
+    /// <summary>A record made ahead of its first run: idle, with its stack's room made, so starting on it allocates nothing.</summary>
+    internal static RoutineState Reserved(Behaviour owner) => new(owner, NoBody) { IsRunning = false };
 
     /// <summary>Which run of this record is the current one; a handle of any other run is stale.</summary>
     public int Generation { get; private set; }

@@ -149,6 +149,14 @@ public sealed class Scheduler
         return Start(fresh);
     }
 
+    internal void ReserveRoutine(Behaviour owner, ref Routine? reuse)
+    {
+        if (reuse is null)
+        {
+            reuse = new Routine(RoutineState.Reserved(owner));
+        }
+    }
+
     private Routine? Start(RoutineState routine)
     {
         routine.Step(_engine);

@@ -196,9 +196,9 @@ public sealed class PhysicsWorld2D
         // Aether tests a trigger's contacts with Collision.TestOverlap, which copies both shapes'
         // vertices into new distance proxies on every step, for every pair whose fattened boxes
         // overlap with a body awake: a figure over the kill zone allocates a few hundred bytes a
-        // step until it touches it (and the round is lost). Left so: only the last frames of a
-        // lost round see it, and reporting triggers here instead would have to match Aether's
-        // timing to the sub-step to keep rounds as they are.
+        // step until it touches it (and the round is lost, and the game switches the zone off).
+        // Left so: only the last frames of a lost round see it, and reporting triggers here
+        // instead would have to match Aether's timing to the sub-step to keep rounds as they are.
         var subSteps = _settings.SubSteps;
         var subDt = dt / subSteps;
         for (var i = 0; i < subSteps; i++)

@@ -24,6 +24,15 @@ public sealed class FadeManager : Behaviour
     private Image? m_fadeImage;
     private Routine? m_fadeCoroutine;
 
+    /// <summary>The fade's step routine and its record, run again for every fade (a round's end starts one mid-game).</summary>
+    private readonly FadeRoutine m_fade;
+    private Routine? m_fadeReuse;
+
+    public FadeManager()
+    {
+        m_fade = new FadeRoutine(this);
+    }
+
     /// <summary>The one manager, or none when none was made or it was destroyed.</summary>
     public static FadeManager? instance
     {
@@ -154,6 +163,9 @@ public sealed class FadeManager : Behaviour
     {
         Engine.Scenes.MarkPersistent(SceneObject);
 
+        // The first fade of a run is a round's end, in the middle of play.
+        ReserveRoutine(ref m_fadeReuse);
+
         var canvas = SystemManager.systemCanvas;
         if (canvas is null)
         {
@@ -183,35 +195,76 @@ public sealed class FadeManager : Behaviour
         Stop();
 
         // The first step runs now; a fade that ends within it leaves no handle.
-        m_fadeCoroutine = StartRoutine(Co_Fade(start, end, time));
+        m_fadeCoroutine = StartRoutine(Co_Fade(start, end, time), ref m_fadeReuse);
     }
 
-    private IEnumerator Co_Fade(float start, float end, float time)
+    private IEnumerator Co_Fade(float start, float end, float time) => m_fade.Begin(start, end, time);
+
+    /// <summary>
+    /// The fade as a step routine that can be run again (a compiler-made iterator would be a new
+    /// object every fade): the first step enables the overlay and shows exactly the start alpha,
+    /// every later one the alpha for the real time elapsed, and the step after the last shows the
+    /// end alpha, hides the overlay after a fade in and clears the handle.
+    /// </summary>
+    private sealed class FadeRoutine(FadeManager manager) : IEnumerator
     {
-        var elapsed = 0f;
-        var color = fadeColor;
-        SetEnableImage(true);
+        private float m_start;
+        private float m_end;
+        private float m_time;
+        private float m_elapsed;
+        private Color m_color;
+        private bool m_begun;
+        private bool m_done;
 
-        // The first frame shows exactly the start alpha. Real time, so the game's time scale does
-        // not stretch or freeze a fade.
-        while (elapsed < time)
+        public object? Current => null;
+
+        public FadeRoutine Begin(float start, float end, float time)
         {
-            SetImageColor(color.WithAlpha(start + (end - start) * elapsed / time));
-
-            // The time of the frame that showed this alpha, read before the wait: each alpha stays
-            // on screen for its own frame, so the frame the fade was started in counts too, and a
-            // single frame longer than the whole fade takes it straight to the end alpha next.
-            elapsed += Engine.Time.UnscaledDeltaTime;
-            yield return null;
+            (m_start, m_end, m_time) = (start, end, time);
+            m_elapsed = 0f;
+            m_begun = false;
+            m_done = false;
+            return this;
         }
 
-        SetImageColor(color.WithAlpha(end));
-        if (end == 0f)
+        public bool MoveNext()
         {
-            SetEnableImage(false);
+            if (m_done)
+            {
+                return false;
+            }
+
+            if (!m_begun)
+            {
+                m_begun = true;
+                m_color = manager.fadeColor;
+                manager.SetEnableImage(true);
+            }
+
+            // Real time, so the game's time scale does not stretch or freeze a fade.
+            if (m_elapsed < m_time)
+            {
+                manager.SetImageColor(m_color.WithAlpha(m_start + (m_end - m_start) * m_elapsed / m_time));
+
+                // The time of the frame that showed this alpha, read before the wait: each alpha stays
+                // on screen for its own frame, so the frame the fade was started in counts too, and a
+                // single frame longer than the whole fade takes it straight to the end alpha next.
+                m_elapsed += manager.Engine.Time.UnscaledDeltaTime;
+                return true;
+            }
+
+            m_done = true;
+            manager.SetImageColor(m_color.WithAlpha(m_end));
+            if (m_end == 0f)
+            {
+                manager.SetEnableImage(false);
+            }
+
+            manager.m_fadeCoroutine = null;
+            return false;
         }
 
-        m_fadeCoroutine = null;
+        public void Reset() => Begin(m_start, m_end, m_time);
     }
 
     private void SetImageColor(Color color)

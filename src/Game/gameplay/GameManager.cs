@@ -420,27 +420,41 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         m_coroutine = null;
     }
 
+    // The end's routine is made with the screen, in the round's last frame, and runs after the
+    // wait: the frames that show the screen, the one the fade out starts in too, allocate nothing.
     private IEnumerator Co_GameClear()
     {
         var root = GameCameraManager.Instance!.Transform.Root.SceneObject;
         var screen = m_gameClearTemplate.Spawn(root);
         screen.Transform.LocalPosition = System.Numerics.Vector3.Zero;
         screen.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        var end = EndRound();
         yield return WaitOnClear;
-        yield return EndRound();
+        yield return end;
     }
 
     private IEnumerator Co_GameOver()
     {
         m_gameOverCanvas.Spawn();
+        var end = EndRound();
         yield return WaitOnOver;
-        yield return EndRound();
+        yield return end;
     }
 
-    /// <summary>Fades out, reloads this scene and starts the fade in, which the persistent overlay carries into the new scene.</summary>
+    /// <summary>
+    /// Fades out, reloads this scene and starts the fade in, which the persistent overlay carries
+    /// into the new scene. The fade out is waited for here, as its own step routine would (it ends
+    /// on the first step that finds no fade running), without a routine object made for it.
+    /// </summary>
     private IEnumerator EndRound()
     {
-        yield return FadeManager.instance!.Co_FadeOut(1.5f);
+        var fade = FadeManager.instance!;
+        fade.FadeOut(1.5f);
+        while (fade.IsFading())
+        {
+            yield return null;
+        }
+
         Engine.Scenes.Load(Engine.Scenes.ActiveScene.Name);
         FadeManager.instance!.FadeIn(0.7f);
     }

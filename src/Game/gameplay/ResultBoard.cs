@@ -8,7 +8,8 @@ namespace Vantor;
 /// <summary>
 /// Fills an end screen's results from the round's <see cref="GameManager.Result"/>: figures, the
 /// tower's height and the time played, each beside the scene's best before this round or a
-/// "new best" mark where this round beat it. The texts are made once, when the screen first shows.
+/// "new best" mark where this round beat it. The texts are made once, as the screen is made in the
+/// round's last frame, so the frames that show it allocate nothing.
 /// </summary>
 public sealed class ResultBoard : Behaviour
 {
@@ -33,7 +34,7 @@ public sealed class ResultBoard : Behaviour
     public static string FormatHeight(float height, string unit) =>
         height.ToString("0.00", CultureInfo.InvariantCulture) + " " + unit;
 
-    protected override void OnFirstFrame()
+    protected override void OnCreated()
     {
         if (GameManager.Instance?.Result is not { } result)
         {

@@ -17,8 +17,9 @@ public static class RoundRecords
     public const int NONE = -1;
 
     /// <summary>
-    /// Compares a finished round with the scene's bests, keeps what it beat, and writes the store at
-    /// once when anything changed, so a record survives a crash as well as a quit. A round beats a
+    /// Compares a finished round with the scene's bests, keeps what it beat, and has the store written
+    /// at once when anything changed, so a record survives a crash as well as a quit; a worker does
+    /// the writing, so the round's last frame does not wait for the disk. A round beats a
     /// missing figure or height best with anything above zero, and a missing time best with any
     /// win; only wins set the time.
     /// </summary>
@@ -49,7 +50,7 @@ public static class RoundRecords
                 save.SetFloat(BEST_TIME_KEY + scene, seconds);
             }
 
-            save.Save();
+            save.SaveInBackground();
         }
 
         return new RoundResult(won, figures, height, seconds, bestFigures, bestHeight, bestSeconds, newFigures, newHeight, newTime);

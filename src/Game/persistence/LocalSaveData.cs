@@ -10,7 +10,8 @@ namespace KestoLib;
 /// <summary>
 /// The game's one persistent store: text keys to text values, kept in memory and written as one
 /// AES-encrypted file in the data folder. It loads when created and writes back, only when something
-/// changed, on focus loss, on quit and when destroyed. Main thread only.
+/// changed, on focus loss, on quit and when destroyed. Main thread only, but for the encryption
+/// and the file work of <see cref="SaveInBackground"/>, which a worker does on a copy of the entries.
 /// </summary>
 public sealed class LocalSaveData : Behaviour
 {
@@ -55,6 +56,10 @@ public sealed class LocalSaveData : Behaviour
 
     // Set while writes fail, so a failure is reported once and not at every trigger.
     private bool m_writeFailing;
+
+    // The one write a worker may be doing (SaveInBackground); every other write waits for it first,
+    // so the file's writes happen one at a time, in the order they were asked for.
+    private BackgroundWrite? m_backgroundWrite;
 
     /// <summary>The one store, or null before <see cref="Create"/>.</summary>
     public static LocalSaveData? instance { get; private set; }
@@ -114,6 +119,8 @@ public sealed class LocalSaveData : Behaviour
     /// <summary>Deletes the save file if there is one; the entries in memory stay and the next write makes it again.</summary>
     public static void DeleteFile()
     {
+        // A write still under way would bring the file back after the delete.
+        LiveInstance()?.FinishBackgroundWrite();
         var engine = LiveInstance()?.Engine ?? GameEngine.Current;
         try
         {
@@ -241,51 +248,65 @@ public sealed class LocalSaveData : Behaviour
     /// <summary>Writes the file if anything changed since the last write. A failed write is logged and retried at the next trigger.</summary>
     public void Save()
     {
-        if (!m_update)
+        FinishBackgroundWrite();
+        if (!m_update || !TakeRecords(out var text))
         {
             return;
         }
 
-        var log = Engine.Log;
-        log.Info("Save------------------");
-        var records = new StringBuilder();
-        foreach (var (key, value) in m_dataBox)
-        {
-            records.Append(key).Append('=').Append(value).Append('\n');
-            log.Info("Save[" + key + "]" + value);
-        }
-
+        var warnings = new List<string>();
+        var keptAside = false;
         try
         {
-            // Base64 makes four bytes of every three; refused before the work, so the last good file stays.
-            var text = records.ToString();
-            var size = 8L + EncryptPasswordCount + (((Encoding.UTF8.GetByteCount(text) / 16) + 1) * 16 * 4L / 3) + 4;
-            if (size > MaxFileBytes)
-            {
-                throw new IOException($"the entries make a file of about {size} bytes, more than the {MaxFileBytes} the store keeps");
-            }
-
-            EncryptAesBase64(text, out var iv, out var base64);
-            WriteFile(Encoding.UTF8.GetBytes(iv), Encoding.UTF8.GetBytes(base64));
+            EncryptAndWrite(text, FilePath, m_keepReplacedFile, ReplaceFile, warnings, ref keptAside);
             m_update = false;
-            if (m_writeFailing)
-            {
-                m_writeFailing = false;
-                log.Info("LocalSaveData.Save : the file is written again");
-            }
+            LogWarnings(warnings);
+            Written();
         }
         catch (Exception e)
         {
-            // The changed mark stays, so the next trigger tries again; one report covers the failures until then.
-            if (!m_writeFailing)
-            {
-                m_writeFailing = true;
-                log.Error("LocalSaveData.Save : " + RegularFile.Reason(e));
-            }
+            LogWarnings(warnings);
+            WriteFailed(e);
+        }
+        finally
+        {
+            m_keepReplacedFile &= !keptAside;
         }
     }
 
+    /// <summary>
+    /// As <see cref="Save"/>, but a worker encrypts the entries and writes, replaces and flushes
+    /// the file, so the frame does not wait for the disk (a round's records are saved at its end,
+    /// in the middle of the game). The entries are copied and the changed mark cleared now; a
+    /// failure is logged on a later frame and leaves the store marked changed, so the next trigger
+    /// writes again. Every later write, and a quit above all, waits for this one first: nothing
+    /// saved here is lost however soon the game ends, and no older state can overwrite a newer one.
+    /// </summary>
+    public void SaveInBackground()
+    {
+        FinishBackgroundWrite();
+        if (!m_update || !TakeRecords(out var text))
+        {
+            return;
+        }
+
+        var write = new BackgroundWrite(text, FilePath, m_keepReplacedFile, ReplaceFile);
+        m_update = false;
+        m_keepReplacedFile = false;
+        m_backgroundWrite = write;
+        write.Start();
+    }
+
     protected override void OnCreated() => LoadOnce();
+
+    /// <summary>A finished background write is taken in on the next frame, its failure logged there.</summary>
+    protected override void OnEveryFrame()
+    {
+        if (m_backgroundWrite is { IsDone: true })
+        {
+            FinishBackgroundWrite();
+        }
+    }
 
     protected override void OnFocusChanged(bool focused)
     {
@@ -450,9 +471,20 @@ public sealed class LocalSaveData : Behaviour
         }
     }
 
-    private void WriteFile(byte[] iv, byte[] base64)
+    /// <summary>
+    /// Encrypts the record text and writes it over the file at <paramref name="path"/>. Static and
+    /// logging nothing itself, so a worker can run it: the warnings it has are handed back. Throws
+    /// when the write failed; the file is then as it was, and <paramref name="keptAside"/> tells
+    /// whether the replaced file had been copied aside already (a failure after it need not again).
+    /// </summary>
+    private static void EncryptAndWrite(string text, string path, bool keepReplaced, Action<string, string> replace, List<string> warnings, ref bool keptAside)
     {
-        var path = FilePath;
+        EncryptAesBase64(text, out var iv, out var base64);
+        WriteFile(path, Encoding.UTF8.GetBytes(iv), Encoding.UTF8.GetBytes(base64), keepReplaced, replace, warnings, ref keptAside);
+    }
+
+    private static void WriteFile(string path, byte[] iv, byte[] base64, bool keepReplaced, Action<string, string> replace, List<string> warnings, ref bool keptAside)
+    {
         var temp = path + TempFileSuffix;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         try
@@ -465,17 +497,17 @@ public sealed class LocalSaveData : Behaviour
                 stream.Flush(flushToDisk: true);
             }
 
-            if (m_keepReplacedFile)
+            if (keepReplaced)
             {
-                KeepAside(path);
-                m_keepReplacedFile = false;
+                KeepAside(path, warnings);
+                keptAside = true;
             }
 
-            ReplaceFile(temp, path);
+            replace(temp, path);
         }
         catch
         {
-            TryDelete(temp);
+            TryDelete(temp, warnings);
             throw;
         }
     }
@@ -485,7 +517,7 @@ public sealed class LocalSaveData : Behaviour
     /// it: a save linked to an endless device must not fill the disk. A pipe or a device holds no
     /// save to keep. A copy that fails throws, and the write waits for the next trigger.
     /// </summary>
-    private void KeepAside(string path)
+    private static void KeepAside(string path, List<string> warnings)
     {
         if (!File.Exists(path))
         {
@@ -500,7 +532,7 @@ public sealed class LocalSaveData : Behaviour
         }
         catch (IOException e)
         {
-            Engine.Log.Warning("LocalSaveData : nothing kept of " + path + ": " + RegularFile.Reason(e));
+            warnings.Add("LocalSaveData : nothing kept of " + path + ": " + RegularFile.Reason(e));
             return;
         }
 
@@ -519,10 +551,10 @@ public sealed class LocalSaveData : Behaviour
             copy.Flush(flushToDisk: true);
         }
 
-        Engine.Log.Warning("LocalSaveData : the replaced save file is kept as " + bad);
+        warnings.Add("LocalSaveData : the replaced save file is kept as " + bad);
     }
 
-    private void TryDelete(string path)
+    private static void TryDelete(string path, List<string> warnings)
     {
         try
         {
@@ -530,7 +562,118 @@ public sealed class LocalSaveData : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Engine.Log.Warning("LocalSaveData : could not remove " + path + ": " + e.Message);
+            warnings.Add("LocalSaveData : could not remove " + path + ": " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Logs the save lines and builds the record text from the entries; false (logged, the store
+    /// still marked changed) when they would make a file larger than the store keeps.
+    /// </summary>
+    private bool TakeRecords(out string text)
+    {
+        var log = Engine.Log;
+        log.Info("Save------------------");
+        var records = new StringBuilder();
+        foreach (var (key, value) in m_dataBox)
+        {
+            records.Append(key).Append('=').Append(value).Append('\n');
+            log.Info("Save[" + key + "]" + value);
+        }
+
+        // Base64 makes four bytes of every three; refused before the work, so the last good file stays.
+        text = records.ToString();
+        var size = 8L + EncryptPasswordCount + (((Encoding.UTF8.GetByteCount(text) / 16) + 1) * 16 * 4L / 3) + 4;
+        if (size > MaxFileBytes)
+        {
+            WriteFailed(new IOException($"the entries make a file of about {size} bytes, more than the {MaxFileBytes} the store keeps"));
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Waits for the background write, if one was started, and takes in how it went.</summary>
+    private void FinishBackgroundWrite()
+    {
+        if (m_backgroundWrite is not { } write)
+        {
+            return;
+        }
+
+        m_backgroundWrite = null;
+        write.Wait();
+        LogWarnings(write.Warnings);
+        if (write.Failure is { } failure)
+        {
+            // Marked changed again, so the next trigger writes the entries as they are then.
+            m_update = true;
+            m_keepReplacedFile |= write.KeepReplaced && !write.KeptAside;
+            WriteFailed(failure);
+            return;
+        }
+
+        Written();
+    }
+
+    private void Written()
+    {
+        if (m_writeFailing)
+        {
+            m_writeFailing = false;
+            Engine.Log.Info("LocalSaveData.Save : the file is written again");
+        }
+    }
+
+    // The changed mark stays, so the next trigger tries again; one report covers the failures until then.
+    private void WriteFailed(Exception e)
+    {
+        if (!m_writeFailing)
+        {
+            m_writeFailing = true;
+            Engine.Log.Error("LocalSaveData.Save : " + RegularFile.Reason(e));
+        }
+    }
+
+    private void LogWarnings(List<string> warnings)
+    {
+        for (var i = 0; i < warnings.Count; i++)
+        {
+            Engine.Log.Warning(warnings[i]);
+        }
+    }
+
+    /// <summary>One write done by a worker: the record text, where it goes, and how it went.</summary>
+    private sealed class BackgroundWrite(string text, string path, bool keepReplaced, Action<string, string> replace)
+    {
+        private Task? m_task;
+        private bool m_keptAside;
+
+        public bool KeepReplaced => keepReplaced;
+
+        public List<string> Warnings { get; } = [];
+
+        public Exception? Failure { get; private set; }
+
+        public bool KeptAside => m_keptAside;
+
+        public bool IsDone => m_task is null || m_task.IsCompleted;
+
+        public void Start() => m_task = Task.Factory.StartNew(static state => ((BackgroundWrite)state!).Run(), this, CancellationToken.None, TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
+
+        /// <summary>Waits for the worker; its outcome is then in <see cref="Failure"/> and <see cref="Warnings"/>.</summary>
+        public void Wait() => m_task?.Wait();
+
+        private void Run()
+        {
+            try
+            {
+                EncryptAndWrite(text, path, keepReplaced, replace, Warnings, ref m_keptAside);
+            }
+            catch (Exception e)
+            {
+                Failure = e;
+            }
         }
     }
 }

@@ -18,6 +18,15 @@ public sealed class SetLocalize : Behaviour
 
     protected override void OnFirstFrame()
     {
+        // The routine's first step would run now and end at once with the table ready (every
+        // screen made after start-up): filling it here is the same, without a routine made for
+        // each label of a screen that shows in the middle of the game.
+        if (LocalizeTextManager.Instance is { } manager && manager.IsReady())
+        {
+            SetText(manager);
+            return;
+        }
+
         _ = StartRoutine(CoSetText());
     }
 
@@ -30,11 +39,16 @@ public sealed class SetLocalize : Behaviour
             manager = LocalizeTextManager.Instance;
         }
 
+        SetText(manager);
+    }
+
+    private void SetText(LocalizeTextManager manager)
+    {
         var target = GetBehaviour<ITextTarget>();
         if (target is null)
         {
             Log.Warning($"{nameof(SetLocalize)} on '{Name}' has no text beside it to fill with \"{m_textId}\"");
-            yield break;
+            return;
         }
 
         var text = manager.Get(m_textId);

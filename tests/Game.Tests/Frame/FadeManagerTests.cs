@@ -461,4 +461,46 @@ public class FadeManagerTests
         Assert.True(Fade.IsFading());
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void StartingAFadeAllocatesNothingTheFirstTimeEither()
+    {
+        // A round's end starts the run's first fade in the middle of play. The path is run once
+        // on another manager first, so the runtime's own first-call work is not counted, and a
+        // routine of some frames grows the scheduler's wait lists as a game's first frames do.
+        using (var warm = Start())
+        {
+            Fade.FadeOut(0.1f);
+            RunFade(warm);
+            Fade.FadeIn(0.1f);
+            RunFade(warm);
+        }
+
+        using var host = Start();
+        Fade.StartRoutine(Frames(4));
+        host.Step(6);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Fade.FadeOut(0.1f);
+        var first = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(Fade.IsFading());
+        RunFade(host);
+        Assert.Equal(1f, Fade.fadeColor.A);
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Fade.FadeIn(0.1f);
+        var second = GC.GetAllocatedBytesForCurrentThread() - before;
+        RunFade(host);
+
+        Assert.Equal(0f, Fade.fadeColor.A);
+        Assert.False(Fade.IsDisp());
+        Assert.Equal((0L, 0L), (first, second));
+    }
+
+    private static IEnumerator Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            yield return null;
+        }
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PoseStack.Engine;
 using PoseStack.Engine.Cameras;
+using PoseStack.Engine.Physics;
 using PoseStack.Game.Content;
 using Vantor;
 
@@ -142,6 +143,38 @@ public class GameManagerTests
         Assert.False(f.IKMode.ActiveSelf);
         Assert.Equal(1, f.Analytics.Count("finished won=False"));
         Assert.Equal(1, f.Analytics.Count("finished"));
+    }
+
+    [Fact]
+    public void TheKillZoneGoesOffWithTheLostRoundSoTheFiguresFallingOnThroughItAllocateNothing()
+    {
+        using var f = RoundFixture.Start();
+        var zone = f.Host.Engine.Scenes.FindRoot("DeathZone")!;
+        var trigger = zone.GetBehaviour<BoxCollider2D>()!;
+
+        // Three figures side by side drop onto the zone; the first to touch it ends the round.
+        var figures = new List<FallCharacter>();
+        for (var i = 0; i < 3; i++)
+        {
+            var figure = f.Figure(zone.Transform.Position + new Vector3(-1.2f + 1.2f * i, 1.6f, 0f), new Vector2(0.8f, 0.8f));
+            figure.OnGravity();
+            figures.Add(figure);
+        }
+
+        f.Host.StepUntil(() => f.Manager.NowMode == GameManager.Mode.Over, 120);
+        Assert.Equal(GameManager.Mode.Over, f.Manager.NowMode);
+        Assert.False(trigger.Enabled);
+        var top = figures[0].Transform.Position.Y;
+
+        // The end screen's frames while the figures fall on: what the zone would have tested.
+        f.Host.Step(2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Step(24);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(figures[0].Transform.Position.Y < top - 1f);
+        Assert.Equal(0, allocated);
+        Assert.Equal(1, f.Analytics.Count("finished won=False"));
     }
 
     [Theory]

@@ -474,6 +474,92 @@ public sealed class LocalSaveDataTests
         Assert.Equal("new", SaveFileFormat.ReadEntries(fx.FilePath)["k"]);
     }
 
+    [Fact]
+    public void ABackgroundWriteLeavesTheOldFileWholeUntilItLandsAndAQuitRightAfterItWaitsForIt()
+    {
+        using var fx = new SaveFixture();
+        var store = LocalSaveData.Create();
+        store.SetString("k", "old");
+        store.Save();
+        var before = File.ReadAllBytes(fx.FilePath);
+
+        // The worker is held just before its rename, while the new file is complete beside the old.
+        using var reached = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var replace = store.ReplaceFile;
+        store.ReplaceFile = (source, destination) =>
+        {
+            reached.Set();
+            release.Wait();
+            replace(source, destination);
+        };
+        store.SetString("k", "new");
+        store.SaveInBackground();
+        Assert.True(reached.Wait(TimeSpan.FromSeconds(10)));
+        fx.Frame();
+        Assert.Equal(before, File.ReadAllBytes(fx.FilePath));
+
+        // The quit comes while the write is still held: it must wait, and the file must hold "new".
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(200);
+            release.Set();
+        });
+        fx.Restart();
+        Assert.Equal("new", SaveFileFormat.ReadEntries(fx.FilePath)["k"]);
+        Assert.Equal("new", LocalSaveData.Create().GetString("k", ""));
+        Assert.False(File.Exists(fx.FilePath + ".tmp"));
+    }
+
+    [Fact]
+    public void BackgroundWritesLandInTheOrderTheyWereAskedForAndAFailureIsReportedAndWrittenAgain()
+    {
+        using var fx = new SaveFixture();
+        var store = LocalSaveData.Create();
+        var replace = store.ReplaceFile;
+        var landed = new List<string>();
+
+        // A slow first write: the second must not overtake it, or the older entries would win.
+        store.ReplaceFile = (source, destination) =>
+        {
+            var value = SaveFileFormat.ReadEntries(source)["k"];
+            Thread.Sleep(value == "1" ? 300 : 0);
+            replace(source, destination);
+            lock (landed)
+            {
+                landed.Add(value);
+            }
+        };
+        store.SetString("k", "1");
+        store.SaveInBackground();
+        store.SetString("k", "2");
+        store.SaveInBackground();
+        store.Save();
+        Assert.Equal(["1", "2"], landed);
+        Assert.Equal("2", SaveFileFormat.ReadEntries(fx.FilePath)["k"]);
+
+        // A failed write is logged on a later frame, once, and the store stays marked changed.
+        var before = File.ReadAllBytes(fx.FilePath);
+        store.ReplaceFile = (_, _) => throw new IOException("disk full");
+        store.SetString("k", "3");
+        store.SaveInBackground();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (fx.CountLog("LocalSaveData.Save : disk full", LogLevel.Error) == 0 && waited.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            fx.Frame();
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(1, fx.CountLog("LocalSaveData.Save : disk full", LogLevel.Error));
+        Assert.Equal(before, File.ReadAllBytes(fx.FilePath));
+        Assert.Single(Directory.GetFiles(fx.DataDirectory));
+
+        store.ReplaceFile = replace;
+        fx.LoseFocus();
+        Assert.Equal("3", SaveFileFormat.ReadEntries(fx.FilePath)["k"]);
+        Assert.Equal(1, fx.CountLog("LocalSaveData.Save : the file is written again"));
+    }
+
     [Theory]
     [InlineData(null, "Rk7TmW2pLd9vXc4H")]
     [InlineData("ABCDEFGHIJKLMNOP", "ABCDEFGHIJKLMNOP")]
