@@ -1,5 +1,8 @@
+using System.Buffers;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.Json;
 
 namespace PoseStack.Desktop.Hosting;
 
@@ -7,8 +10,8 @@ namespace PoseStack.Desktop.Hosting;
 /// Compiles the game's code on a background thread while the logo plays, so the first round does
 /// not stop to compile what its first grab, drop and end run: in a window those first-time
 /// compilations made the round's first frames 40 to 50 ms and its first drop 30 to 40 ms.
-/// Only compiling happens here (no type is initialised and nothing of the game runs), so the game
-/// plays the same with or without it.
+/// Only compiling happens here, and a line of JSON written to a scratch buffer: nothing of the game
+/// runs, so the game plays the same with or without it.
 /// </summary>
 public static class CodeWarmup
 {
@@ -20,6 +23,7 @@ public static class CodeWarmup
 
     private static void Run()
     {
+        WarmJsonWriter();
         Assembly[] assemblies =
         [
             typeof(Engine.GameEngine).Assembly,
@@ -60,6 +64,24 @@ public static class CodeWarmup
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The analytics lines are written with the framework's JSON writer, whose first use (its types
+    /// loaded and set up) took 5 to 6 ms in the frame a round starts; compiling alone does not do it.
+    /// </summary>
+    private static void WarmJsonWriter()
+    {
+        var buffer = new ArrayBufferWriter<byte>(96);
+        using var json = new Utf8JsonWriter(buffer);
+        json.WriteStartObject();
+        json.WriteString("event", "warm-up");
+        json.WriteBoolean("won", false);
+        json.WriteNumber("score", 0);
+        json.WriteNull("level");
+        json.WriteEndObject();
+        json.Flush();
+        _ = Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private static void Prepare(MethodBase method)

@@ -347,6 +347,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         // Textures join the pool as a round's scene loads, behind the fade's black: their copies are
         // made in that frame, which nobody sees, rather than in the round's first visible frames.
         _gpu?.Prepare(_engine.Rendering.Pool.Idle);
+
+        // Pieces painted ahead (the end screens', while the logo shows) get theirs the same way.
+        _gpu?.Prepare(_engine.Ui.Painted.Textures);
     }
 
     /// <summary>A replayed resize resizes the window, so the frame is drawn at the size the game lays it out for.</summary>

@@ -42,6 +42,19 @@ public class Label : Graphic, ITextTarget
     /// <summary>The layout drawn last, in screen pixels.</summary>
     public TextLayout Layout => _layout;
 
+    /// <summary>
+    /// Lays <paramref name="text"/> out as this label would draw it now, without showing it or
+    /// changing what it shows: the font makes the glyphs it lacks at this size, so the frame that
+    /// first draws such a text need not (a screen that appears in the middle of play).
+    /// </summary>
+    public void MakeGlyphs(string text)
+    {
+        if ((Font ?? Fonts.Default) is { } font && text.Length > 0)
+        {
+            _ = new TextLayout().Update(text, Settings(font));
+        }
+    }
+
     internal override void AddQuads(DrawList list, long sortKey, float screenHeight)
     {
         var font = Font ?? Fonts.Default;
@@ -51,11 +64,16 @@ public class Label : Graphic, ITextTarget
         }
 
         var rect = RectTransform.Rect;
-        var scale = Transform.LossyScale;
-        var pixelSize = Math.Max(1, (int)MathF.Round(FontSize * MathF.Abs(scale.Y)));
-        var settings = new TextSettings(font, pixelSize, rect.Width * MathF.Abs(scale.X), rect.Height * MathF.Abs(scale.Y), Alignment, WordWrap, LineSpacing);
-        _layout.Update(Text, settings);
+        _layout.Update(Text, Settings(font));
         var topLeft = Vector3.Transform(new Vector3(rect.XMin, rect.YMax, 0f), Transform.LocalToWorld);
         _layout.AppendTo(list, new Vector2(topLeft.X, screenHeight - topLeft.Y), Color, sortKey);
+    }
+
+    private TextSettings Settings(Font font)
+    {
+        var rect = RectTransform.Rect;
+        var scale = Transform.LossyScale;
+        var pixelSize = Math.Max(1, (int)MathF.Round(FontSize * MathF.Abs(scale.Y)));
+        return new TextSettings(font, pixelSize, rect.Width * MathF.Abs(scale.X), rect.Height * MathF.Abs(scale.Y), Alignment, WordWrap, LineSpacing);
     }
 }

@@ -14,9 +14,13 @@ public sealed class PaintedTextures
     public const int MaxSpare = 16;
 
     private readonly List<Entry> _entries = [];
+    private readonly List<Texture> _textures = [];
 
     /// <summary>Textures kept that no image uses now.</summary>
     public int SpareCount { get; private set; }
+
+    /// <summary>Every texture kept, used or spare, for a backend that makes their copies ahead of their first draw.</summary>
+    public IReadOnlyList<Texture> Textures => _textures;
 
     /// <summary>The texture of this painting at this size and scale, now used by one more image; null when none is kept.</summary>
     internal Texture? Take(ImagePainting painting, int width, int height, float scale)
@@ -40,7 +44,11 @@ public sealed class PaintedTextures
     }
 
     /// <summary>A texture just painted, used by the image that painted it.</summary>
-    internal void Add(ImagePainting painting, float scale, Texture texture) => _entries.Add(new Entry(painting, scale, texture) { Users = 1 });
+    internal void Add(ImagePainting painting, float scale, Texture texture)
+    {
+        _entries.Add(new Entry(painting, scale, texture) { Users = 1 });
+        _textures.Add(texture);
+    }
 
     /// <summary>One image less uses the texture; unused, it is kept as a spare.</summary>
     internal void Release(Texture texture)
@@ -80,6 +88,7 @@ public sealed class PaintedTextures
         }
 
         _entries.Clear();
+        _textures.Clear();
         SpareCount = 0;
     }
 
@@ -90,6 +99,7 @@ public sealed class PaintedTextures
             if (_entries[i].Users == 0)
             {
                 _entries[i].Texture.Destroy();
+                _textures.Remove(_entries[i].Texture);
                 _entries.RemoveAt(i);
                 SpareCount--;
                 return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BaseSystem;
 using PoseStack.Engine;
 using PoseStack.Engine.Text;
 using PoseStack.Engine.UI;
@@ -53,6 +54,50 @@ internal static class EndScreens
         Results(root, "over_message");
         return root;
     });
+
+    /// <summary>
+    /// Builds a screen once and takes it down again unseen, before any round: its painted plate and
+    /// ribbon stay behind as the interface's spares (whose copies the window makes ahead) and its
+    /// texts' glyphs, with every glyph a result can show, in the font pages. The round's end then
+    /// builds the screen without painting or making glyphs in its frame.
+    /// </summary>
+    public static void PaintAhead(Template screen)
+    {
+        var root = screen.Spawn();
+        var texts = LocalizeTextManager.Instance;
+        string Text(string id) => texts?.Get(id) ?? "";
+        var digits = "0123456789:. " + Text("height_unit");
+        var bests = digits + Text("result_best") + Text("result_new_best") + Text("result_no_best");
+        MakeGlyphs(root, digits, bests);
+        root.SetActive(false);
+        root.Destroy();
+    }
+
+    private static void MakeGlyphs(SceneObject obj, string values, string bests)
+    {
+        if (obj.GetBehaviour<Label>() is { } label)
+        {
+            label.MakeGlyphs(label.Text);
+        }
+
+        if (obj.GetBehaviour<ResultBoard>() is { } board)
+        {
+            foreach (var value in (ReadOnlySpan<Label>)[board.m_figures, board.m_height, board.m_time])
+            {
+                value.MakeGlyphs(values);
+            }
+
+            foreach (var best in (ReadOnlySpan<Label>)[board.m_bestFigures, board.m_bestHeight, board.m_bestTime])
+            {
+                best.MakeGlyphs(bests);
+            }
+        }
+
+        for (var i = 0; i < obj.ChildCount; i++)
+        {
+            MakeGlyphs(obj.GetChild(i), values, bests);
+        }
+    }
 
     private static void Title(SceneObject root, string textId, ImagePainting ribbon) =>
         UiBuilder.Ribbon(root, "Title", textId, 46, P.White, ribbon, new Vector2(0.5f, 1f), new Vector2(0f, -TitleTop), new Vector2(0.5f, 1f));

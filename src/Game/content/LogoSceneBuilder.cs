@@ -22,6 +22,10 @@ internal static class LogoSceneBuilder
         var tagline = UiBuilder.LocalizedLabel(UiBuilder.Rect(canvas, "Tagline", new Vector2(0.5f, 0.5f), new Vector2(0f, -170f), new Vector2(640f, 60f)), "logo_tagline", 32, P.Navy);
         var credit = UiBuilder.LocalizedLabel(UiBuilder.Rect(canvas, "Credit", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(640f, 40f)), "logo_credit", 24, P.Charcoal, bold: false);
 
-        new SceneObject("LogoScene").AddBehaviour(new global::Logo.LogoScene { m_images = [emblem, title, tagline, credit] });
+        new SceneObject("LogoScene").AddBehaviour(new global::Logo.LogoScene
+        {
+            m_images = [emblem, title, tagline, credit],
+            m_endScreens = [EndScreens.Clear(art), EndScreens.GameOver(art)],
+        });
     }
 }

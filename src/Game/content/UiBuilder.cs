@@ -104,7 +104,6 @@ internal static class UiBuilder
     public static SceneObject Ribbon(SceneObject parent, string name, string textId, int fontSize, Color color, ImagePainting painting, Vector2 anchor, Vector2 position, Vector2 pivot)
     {
         var rt = Rect(parent, name, anchor, position, Vector2.One, pivot);
-        var image = Image(rt, null, Color.White);
 
         // From the band's edge: the outline, the stitching and the clear room to the text.
         var textInsetY = 6f + HudPainter.RibbonStitchInset + 2.5f + HudPainter.RibbonTextClearance;
@@ -120,8 +119,8 @@ internal static class UiBuilder
             MaxWidth = CommonDefines.GAME_CANVAS_WIDTH - 20f,
         });
 
-        // Once the ribbon has its text's size, so it is painted once, at that size.
-        image.Painting = painting;
+        // After the fitter, whose created call gives the ribbon its text's size: painted once, at that size.
+        Image(rt, null, Color.White).Painting = painting;
         return rt.SceneObject;
     }
 }

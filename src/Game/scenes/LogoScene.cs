@@ -19,6 +19,9 @@ public sealed class LogoScene : Behaviour
     /// <summary>The logo's pictures and lettering; only their alpha changes.</summary>
     internal Graphic[] m_images = [];
 
+    /// <summary>The end screens, painted ahead while the logo shows (see <see cref="CoReserveSnapshots"/>).</summary>
+    internal Template[] m_endScreens = [];
+
     public void SetImagesAlpha(float alpha)
     {
         for (var i = 0; i < m_images.Length; i++)
@@ -51,7 +54,8 @@ public sealed class LogoScene : Behaviour
 
     /// <summary>
     /// While the logo shows, the round's snapshot textures are made a figure a frame, so the
-    /// round's load and its drops make none.
+    /// round's load and its drops make none; then the end screens are painted, a screen a frame,
+    /// so the first round's end paints none.
     /// </summary>
     private IEnumerator CoReserveSnapshots()
     {
@@ -60,6 +64,17 @@ public sealed class LogoScene : Behaviour
         var size = PoseStack.Game.Content.GameSceneBuilder.SnapshotPixels;
         while (Vantor.ShotCameraManager.ReserveNextFigure(Engine, size, size))
         {
+            yield return null;
+        }
+
+        while (BaseSystem.LocalizeTextManager.Instance is not { } texts || !texts.IsReady())
+        {
+            yield return null;
+        }
+
+        for (var i = 0; i < m_endScreens.Length; i++)
+        {
+            PoseStack.Game.Content.EndScreens.PaintAhead(m_endScreens[i]);
             yield return null;
         }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PoseStack.Engine;
 using PoseStack.Engine.Input;
+using PoseStack.Engine.Rendering;
 using PoseStack.Engine.UI;
 using PoseStack.Game.Content;
 using Vantor;
@@ -111,6 +112,38 @@ public class EndScreenTests
 
             bounds.Add((label.SceneObject.Parent!.Name + "/" + label.Name, box));
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AScreenPaintedAheadIsBuiltAtTheRoundsEndFromThoseTexturesWithoutPaintingAgain(bool won)
+    {
+        using var host = Round("English", 540, 960, figures: 3);
+        var manager = GameManager.Instance!;
+        EndScreens.PaintAhead(won ? manager.m_gameClearTemplate : manager.m_gameOverCanvas);
+        host.Step(1);
+        var ahead = new List<Texture>(host.Engine.Ui.Painted.Textures);
+        Assert.Null(host.Engine.Scenes.FindRoot(won ? "GameClear" : "GameOver"));
+
+        if (won)
+        {
+            manager.GameClear(null);
+        }
+        else
+        {
+            manager.GameOver(null);
+        }
+
+        host.Step(2);
+        var screen = host.Engine.Scenes.FindByPath(won ? "Main Camera/GameClear" : "GameOver")!;
+        foreach (var piece in (string[])["Results", "Title"])
+        {
+            var texture = screen.FindChild(piece)!.GetBehaviour<Image>()!.PaintedTexture;
+            Assert.Contains(texture, ahead);
+        }
+
+        Assert.Equal(ahead, host.Engine.Ui.Painted.Textures);
     }
 
     [Fact]

@@ -31,6 +31,30 @@ public class LogoSceneTests
     }
 
     [Fact]
+    public void TheEndScreensArePaintedWhileTheLogoShowsAndNothingOfThemStays()
+    {
+        using var host = GameTestHost.Start("Logo");
+        host.Step(60);
+
+        // The plate both screens share and each screen's ribbon, kept as spares, none in use.
+        var painted = host.Engine.Ui.Painted;
+        var names = new List<string>();
+        foreach (var texture in painted.Textures)
+        {
+            names.Add(texture.Name);
+        }
+
+        Assert.Equal(1, names.Count(n => n == "Results"));
+        Assert.Equal(2, names.Count(n => n == "Title"));
+        Assert.Equal(painted.Textures.Count, painted.SpareCount);
+        var scene = host.Engine.Scenes.ActiveScene;
+        for (var i = 0; i < scene.RootCount; i++)
+        {
+            Assert.DoesNotContain(scene.GetRoot(i).Name, (string[])["GameClear", "GameOver"]);
+        }
+    }
+
+    [Fact]
     public void OnlyTheAlphaChangesAndALongFrameEndsAFadeExactly()
     {
         using var host = GameTestHost.Start("Logo");
