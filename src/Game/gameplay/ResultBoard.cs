@@ -36,7 +36,9 @@ public sealed class ResultBoard : Behaviour
 
     protected override void OnCreated()
     {
-        if (GameManager.Instance?.Result is not { } result)
+        // Looked up without the singleton's report of a missing controller: the logo builds the
+        // screens once, with no round, to paint them ahead.
+        if (Engine.Scheduler.Find<GameManager>()?.Result is not { } result)
         {
             return;
         }

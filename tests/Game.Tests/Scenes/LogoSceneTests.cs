@@ -47,6 +47,7 @@ public class LogoSceneTests
         Assert.Equal(1, names.Count(n => n == "Results"));
         Assert.Equal(2, names.Count(n => n == "Title"));
         Assert.Equal(painted.Textures.Count, painted.SpareCount);
+        Assert.Equal(0, host.Engine.Log.ErrorCount);
         var scene = host.Engine.Scenes.ActiveScene;
         for (var i = 0; i < scene.RootCount; i++)
         {
