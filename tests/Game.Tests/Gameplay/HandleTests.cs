@@ -109,34 +109,81 @@ public class HandleTests
         Assert.True(root.Position.X > x + 0.3f, $"the torso slid the character only {root.Position.X - x:0.000}");
     }
 
-    /// <summary>While a hand or a foot is dragged, the on-screen glove stays clear of it.</summary>
+    /// <summary>
+    /// While a hand or a foot is swung round its shoulder or hip, through straight above or below
+    /// it, the on-screen glove covers no part of that limb nor its grab area, and follows it
+    /// without jumping from one side to the other.
+    /// </summary>
     [Theory]
-    [InlineData("HandleHandL")]
-    [InlineData("HandleFootR")]
-    public void TheGloveNeverCoversTheLimbBeingDragged(string name)
+    [InlineData("HandleHandL", 0)]
+    [InlineData("HandleHandR", 35)]
+    [InlineData("HandleFootR", 0)]
+    [InlineData("HandleFootL", -40)]
+    public void TheGloveNeverCoversTheLimbBeingDraggedNorJumps(string name, int tilt)
     {
+        // A swing of 150 degrees, 2 degrees a frame: the hand moves about a pixel a frame, and the
+        // glove, held beyond it, a few.
+        const int frames = 75;
+        const float stepDegrees = 2f;
+        const float maxGlovePixelsPerFrame = 16f;
         using var host = GameTestHost.Start("Game", o => o.Seed = 5);
         host.Step(150);
         var character = CharacterObj.Instance!;
-        var handle = character.m_iks.FindChild(name)!;
-        var glove = host.Engine.Scheduler.Find<Tolvi.UIHand>()!.GetBehaviour<RectTransform>()!;
-        var centre = Screen(handle.Transform.Position);
-        Assert.Same(handle, Press(host, centre));
-        for (var i = 1; i <= 30; i++)
+        character.Tilt(Rotations.AboutZ(tilt));
+        foreach (var limiter in character.m_ikSprites)
         {
-            host.MouseHeld(centre + new Vector2(-i, i * 0.5f) * 0.5f);
+            limiter.ResetPos();
+        }
+
+        host.Step(2);
+        var handle = character.m_iks.FindChild(name)!;
+        var limiterOfHandle = handle.FindChild("Grab")!.GetBehaviour<IKSpriteObj>()!;
+        var limb = LimbOf(host, handle);
+        var glove = host.Engine.Scheduler.Find<Tolvi.UIHand>()!.GetBehaviour<RectTransform>()!;
+        var root = Screen(limb.Upper!.Position);
+        var start = Screen(handle.Transform.Position);
+        var reach = Vector2.Distance(root, Screen(limb.Upper.Position + new Vector3(limiterOfHandle.LimitDis, 0f, 0f)));
+
+        // Round the root toward straight above it for a hand, straight below for a foot.
+        var from = MathF.Atan2(start.Y - root.Y, start.X - root.X) * 180f / MathF.PI;
+        var toward = name.Contains("Hand", StringComparison.Ordinal) ? 90f : -90f;
+        var turn = MathF.Sign(MathF.IEEERemainder(toward - from, 360f)) * stepDegrees;
+        Assert.Same(handle, Press(host, start));
+
+        var lastGlove = Vector2.Zero;
+        for (var i = 1; i <= frames; i++)
+        {
+            var a = (from + turn * i) * MathF.PI / 180f;
+            host.MouseHeld(root + new Vector2(MathF.Cos(a), MathF.Sin(a)) * reach * 0.85f);
             host.Step();
-            if (i < 8)
+            var gloveAt = new Vector2(glove.Transform.Position.X, glove.Transform.Position.Y);
+            if (i < 10)
             {
-                // The glove glides from the finger to below the hand over a few frames.
+                // The glove glides from the pointer to the held part over a few frames.
+                lastGlove = gloveAt;
                 continue;
             }
 
+            Assert.True(Vector2.Distance(gloveAt, lastGlove) <= maxGlovePixelsPerFrame, $"the glove jumped {Vector2.Distance(gloveAt, lastGlove):0} px in frame {i} of dragging {name}");
+            lastGlove = gloveAt;
+
             var hand = Screen(handle.Transform.Position);
-            var rect = glove.WorldRect;
-            var nearestX = System.Math.Clamp(hand.X, rect.X, rect.X + rect.Width);
-            var nearestY = System.Math.Clamp(hand.Y, rect.Y, rect.Y + rect.Height);
-            Assert.True(Vector2.Distance(hand, new Vector2(nearestX, nearestY)) >= GrabPixels, $"the glove {rect} covers the dragged {name} at {hand}");
+            for (var k = 0; k < 32; k++)
+            {
+                var around = hand + new Vector2(MathF.Cos(k * MathF.Tau / 32f), MathF.Sin(k * MathF.Tau / 32f)) * GrabPixels;
+                Assert.False(glove.ContainsScreenPoint(around), $"the glove covers the grab area of {name} at {hand} in frame {i}");
+            }
+
+            // The limb's bones, from the shoulder or hip through the elbow or knee to its end.
+            Vector2[] joints = [Screen(limb.Upper.Position), Screen(limb.Lower!.Position), Screen(End(limb))];
+            for (var j = 0; j + 1 < joints.Length; j++)
+            {
+                for (var f = 0f; f <= 1f; f += 0.05f)
+                {
+                    var point = Vector2.Lerp(joints[j], joints[j + 1], f);
+                    Assert.False(glove.ContainsScreenPoint(point), $"the glove covers {name}'s limb at {point} in frame {i}");
+                }
+            }
         }
 
         Release(host);
