@@ -80,10 +80,11 @@ public sealed class FallCharacter : Behaviour
 
     protected override void OnEveryFrame()
     {
+        // The first frame the figure is drawn in shows it at the pose's size, over the pose.
         if (m_shrinkFrom != 1f)
         {
-            m_shrinkTime += Engine.Time.DeltaTime;
             ApplyShrink();
+            m_shrinkTime += Engine.Time.DeltaTime;
         }
 
         var manager = m_gameManager;
