@@ -62,6 +62,8 @@ public sealed class UIHand : Behaviour
             return;
         }
 
+        // Waiting for the next touch, the hand stands upright, and starts from upright when it comes.
+        m_angle = 0f;
         Transform.Rotation = tilt;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PoseStack.Engine;
 using PoseStack.Engine.Animation;
+using PoseStack.Engine.Input;
 using PoseStack.Engine.Rendering;
 using PoseStack.Engine.UI;
 using Vantor;
@@ -187,6 +188,41 @@ public class HandleTests
         }
 
         Release(host);
+    }
+
+    /// <summary>
+    /// On a touch screen the glove, turned to point at a dragged limb, stands upright for the next
+    /// touch instead of swinging round from where the last drag left it.
+    /// </summary>
+    [Fact]
+    public void OnATouchScreenTheGloveStartsTheNextTouchUpright()
+    {
+        using var host = GameTestHost.Start("Game", o =>
+        {
+            o.Seed = 5;
+            o.Platform = PlatformKind.Handheld;
+        });
+        host.Step(150);
+        var handle = CharacterObj.Instance!.m_iks.FindChild("HandleHandL")!;
+        var glove = host.Engine.Scheduler.Find<Tolvi.UIHand>()!.Transform;
+        var pressed = Rotations.AboutX(20f);
+        var at = Screen(handle.Transform.Position);
+        host.Touch(0, TouchPhase.Began, at);
+        host.Step();
+        for (var i = 1; i <= 20; i++)
+        {
+            host.Touch(0, TouchPhase.Moved, at + new Vector2(0f, i));
+            host.Step();
+        }
+
+        Assert.Same(handle, Pointer.Instance!.HoldObj);
+        Assert.True(MathF.Abs(Quaternion.Dot(pressed, glove.Rotation)) < 0.95f, "the glove never turned to point at the dragged hand");
+        host.Touch(0, TouchPhase.Ended, at + new Vector2(0f, 20f));
+        host.Step(5);
+
+        host.Touch(0, TouchPhase.Began, new Vector2(60f, 200f));
+        host.Step();
+        Assert.True(MathF.Abs(Quaternion.Dot(pressed, glove.Rotation)) > 0.9999f, $"the next touch found the glove turned at {glove.Rotation}");
     }
 
     private static LimbIK2D LimbOf(GameTestHost host, SceneObject handle)
