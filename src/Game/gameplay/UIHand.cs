@@ -1,6 +1,7 @@
 using System.Numerics;
 using PoseStack.Engine;
 using PoseStack.Engine.Input;
+using PoseStack.Engine.Physics;
 using PoseStack.Engine.Rendering;
 using PoseStack.Engine.UI;
 using Vantor;
@@ -71,7 +72,8 @@ public sealed class UIHand : Behaviour
     /// The dragged part's grab area on the screen (pixels, y up) and the side the hand holds it
     /// from: a hand or foot from beyond its end, along the line from the limb's root (the shoulder
     /// or hip) out through the handle, where no part of that limb lies and the side turns smoothly
-    /// as the limb swings; the torso from below, where only the floor or the sky lies.
+    /// as the limb swings; the torso, which slides the whole character, from below its lowest hand
+    /// or foot, where only the floor or the sky lies (just below the torso are the legs).
     /// </summary>
     private bool TryGetHeldPart(out Vector2 middle, out float radius, out Vector2 away)
     {
@@ -83,7 +85,11 @@ public sealed class UIHand : Behaviour
 
         middle = Flat(camera.WorldToScreenPoint(centre));
         radius = MathF.Abs(Flat(camera.WorldToScreenPoint(centre + new Vector3(0f, worldRadius, 0f))).Y - middle.Y);
-        if (grabber.HoldSprite is { m_center: { } root } and not CharaTransferObj)
+        if (grabber.HoldSprite is CharaTransferObj)
+        {
+            radius = BelowLimbs(camera, middle, radius);
+        }
+        else if (grabber.HoldSprite is { m_center: { } root })
         {
             var outward = middle - Flat(camera.WorldToScreenPoint(root.Transform.Position));
             if (outward.Length() > SteadyPixels)
@@ -93,6 +99,29 @@ public sealed class UIHand : Behaviour
         }
 
         return true;
+    }
+
+    /// <summary>How far below <paramref name="middle"/> (pixels) the character's lowest hand or foot handle reaches, its grab area included; at least <paramref name="radius"/>.</summary>
+    private static float BelowLimbs(Camera camera, Vector2 middle, float radius)
+    {
+        if (CharacterObj.Instance is not { } character)
+        {
+            return radius;
+        }
+
+        // Hidden handles too: on a look without hands and feet they still rest where its costume's limbs end.
+        var handles = character.m_ikSprites;
+        for (var i = 0; i < handles.Length; i++)
+        {
+            var grab = handles[i].SceneObject;
+            var end = Flat(camera.WorldToScreenPoint(grab.Transform.Position));
+            var endRadius = grab.GetBehaviour<CircleCollider2D>() is { } circle
+                ? MathF.Abs(Flat(camera.WorldToScreenPoint(grab.Transform.Position + new Vector3(0f, circle.Radius * grab.Transform.LossyScale.Y, 0f))).Y - end.Y)
+                : 0f;
+            radius = MathF.Max(radius, middle.Y - end.Y + endRadius);
+        }
+
+        return radius;
     }
 
     private static float WrapDegrees(float degrees) => degrees - (360f * MathF.Round(degrees / 360f));

@@ -191,6 +191,52 @@ public class HandleTests
     }
 
     /// <summary>
+    /// While the torso slides the whole character, the glove holds it from below its lowest hand
+    /// or foot and covers none of its limbs.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(60)]
+    public void TheGloveSlidingTheTorsoCoversNoLimb(int tilt)
+    {
+        using var host = GameTestHost.Start("Game", o => o.Seed = 5);
+        host.Step(150);
+        var character = CharacterObj.Instance!;
+        character.Tilt(Rotations.AboutZ(tilt));
+        host.Step(2);
+        var glove = host.Engine.Scheduler.Find<Tolvi.UIHand>()!.GetBehaviour<RectTransform>()!;
+        var limbs = new List<LimbIK2D>();
+        host.Engine.Scheduler.FindAll(limbs);
+        Assert.Equal(4, limbs.Count);
+        var start = Screen(character.SceneObject.FindChild("BodyGrab")!.Transform.Position);
+        Assert.Same(character.SceneObject, Press(host, start));
+        for (var i = 1; i <= 30; i++)
+        {
+            host.MouseHeld(start + new Vector2(1.5f * i, 0f));
+            host.Step();
+            if (i < 10)
+            {
+                continue;
+            }
+
+            foreach (var limb in limbs)
+            {
+                Vector2[] joints = [Screen(limb.Upper!.Position), Screen(limb.Lower!.Position), Screen(End(limb))];
+                for (var j = 0; j + 1 < joints.Length; j++)
+                {
+                    for (var f = 0f; f <= 1f; f += 0.05f)
+                    {
+                        var point = Vector2.Lerp(joints[j], joints[j + 1], f);
+                        Assert.False(glove.ContainsScreenPoint(point), $"the glove covers a limb at {point} in frame {i} of sliding the torso");
+                    }
+                }
+            }
+        }
+
+        Release(host);
+    }
+
+    /// <summary>
     /// On a touch screen the glove, turned to point at a dragged limb, stands upright for the next
     /// touch instead of swinging round from where the last drag left it.
     /// </summary>
