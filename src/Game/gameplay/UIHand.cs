@@ -20,8 +20,11 @@ public sealed class UIHand : Behaviour
     /// <summary>Pixels between the dragged part's grab area and the nearest edge of the hand.</summary>
     private const float Gap = 8f;
 
-    /// <summary>Pixels from a limb's root within which its direction is too unsteady to hold the hand by.</summary>
-    private const float SteadyPixels = 1f;
+    /// <summary>
+    /// Pixels from a limb's root within which its direction is too unsteady to hold the hand by: a
+    /// hand or foot folded onto its shoulder or hip keeps the side it was last held from.
+    /// </summary>
+    private const float SteadyPixels = 10f;
 
     private static readonly Quaternion Pressed = Rotations.AboutX(20f);
     private static readonly Vector2 Below = new(0f, -1f);
@@ -30,6 +33,9 @@ public sealed class UIHand : Behaviour
 
     /// <summary>The hand's turn on the screen, in degrees: 0 pointing up, eased as its place is.</summary>
     private float m_angle;
+
+    /// <summary>The side the dragged part was last held from, kept while its direction is unsteady.</summary>
+    private Vector2 m_away = Below;
 
     protected override void OnCreated() => m_rect = GetBehaviour<RectTransform>();
 
@@ -80,6 +86,7 @@ public sealed class UIHand : Behaviour
         (middle, radius, away) = (default, 0f, Below);
         if (Pointer.Instance is not { } grabber || !grabber.TryGetHeldArea(out var centre, out var worldRadius) || Camera.Main is not { } camera)
         {
+            m_away = Below;
             return false;
         }
 
@@ -94,8 +101,10 @@ public sealed class UIHand : Behaviour
             var outward = middle - Flat(camera.WorldToScreenPoint(root.Transform.Position));
             if (outward.Length() > SteadyPixels)
             {
-                away = Vector2.Normalize(outward);
+                m_away = Vector2.Normalize(outward);
             }
+
+            away = m_away;
         }
 
         return true;

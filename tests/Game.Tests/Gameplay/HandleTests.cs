@@ -191,6 +191,40 @@ public class HandleTests
     }
 
     /// <summary>
+    /// A hand folded onto its shoulder and wiggled there, where its direction from the shoulder
+    /// swings all round, keeps the glove where it was holding it.
+    /// </summary>
+    [Fact]
+    public void TheGloveStaysPutWhileAHandIsWiggledOnItsShoulder()
+    {
+        using var host = GameTestHost.Start("Game", o => o.Seed = 5);
+        host.Step(150);
+        var handle = CharacterObj.Instance!.m_iks.FindChild("HandleHandL")!;
+        var glove = host.Engine.Scheduler.Find<Tolvi.UIHand>()!.Transform;
+        var shoulder = Screen(LimbOf(host, handle).Upper!.Position);
+        var start = Screen(handle.Transform.Position);
+        Assert.Same(handle, Press(host, start));
+        for (var i = 1; i <= 20; i++)
+        {
+            host.MouseHeld(Vector2.Lerp(start, shoulder, i / 20f));
+            host.Step();
+        }
+
+        host.Step(10);
+        var held = new Vector2(glove.Position.X, glove.Position.Y);
+        for (var i = 0; i < 24; i++)
+        {
+            var a = i * MathF.Tau / 8f;
+            host.MouseHeld(shoulder + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 4f);
+            host.Step();
+            var now = new Vector2(glove.Position.X, glove.Position.Y);
+            Assert.True(Vector2.Distance(now, held) < 12f, $"the glove swung {Vector2.Distance(now, held):0} px while the hand was wiggled on its shoulder");
+        }
+
+        Release(host);
+    }
+
+    /// <summary>
     /// While the torso slides the whole character, the glove holds it from below its lowest hand
     /// or foot and covers none of its limbs.
     /// </summary>
