@@ -55,7 +55,9 @@ public sealed class LogoScene : Behaviour
     /// </summary>
     private IEnumerator CoReserveSnapshots()
     {
-        // Not in the first frame, which should show as soon as it can.
+        // Not in the first frames, which should show as soon as they can: a window draws its
+        // first after the second.
+        yield return null;
         yield return null;
         var size = PoseStack.Game.Content.GameSceneBuilder.SnapshotPixels;
         while (Vantor.ShotCameraManager.ReserveNextFigure(Engine, size, size))
