@@ -1,6 +1,7 @@
 using System.Collections;
 using PoseStack.Engine;
 using PoseStack.Engine.UI;
+using PoseStack.Game.Content.Art;
 
 namespace Logo;
 
@@ -46,19 +47,20 @@ public sealed class LogoScene : Behaviour
     protected override void OnFirstFrame()
     {
         StartRoutine(CoSequence());
-        StartRoutine(CoReserveSnapshots());
+        StartRoutine(CoPrepareRound());
     }
 
     /// <summary>
-    /// While the logo shows, the round's snapshot textures are made a figure a frame, so the
-    /// round's load and its drops make none.
+    /// While the logo shows, the rest of the art paints in the background and the round's snapshot
+    /// textures are made a figure a frame, so the round's load and its drops make none.
     /// </summary>
-    private IEnumerator CoReserveSnapshots()
+    private IEnumerator CoPrepareRound()
     {
-        // Not in the first frames, which should show as soon as they can: a window draws its
-        // first after the second.
+        // Not in the first frames, which should show as soon as they can (a window draws its first
+        // after the second): painting beside the window's start took the cores its device was made on.
         yield return null;
         yield return null;
+        GameArt.PaintInBackground();
         var size = PoseStack.Game.Content.GameSceneBuilder.SnapshotPixels;
         while (Vantor.ShotCameraManager.ReserveNextFigure(Engine, size, size))
         {
