@@ -13,8 +13,6 @@ public sealed class AtlasBuilder
     public const int Padding = 2;
     public const int MaxSize = 2048;
 
-    private static readonly ParallelOptions AllCores = new();
-
     private readonly List<Entry> _entries = [];
     private readonly HashSet<string> _names = [];
 
@@ -46,12 +44,12 @@ public sealed class AtlasBuilder
         _entries.Add(new Entry(name, width, height, pivot, draw));
     }
 
-    /// <summary>Packs, paints (cells in parallel, as <paramref name="parallel"/> allows: they never share a pixel) and returns the atlas.</summary>
-    public Atlas Build(ParallelOptions? parallel = null)
+    /// <summary>Packs, paints (cells in parallel: they never share a pixel) and returns the atlas.</summary>
+    public Atlas Build()
     {
         var order = Pack(out var size);
         var texture = new Texture(size.Width, size.Height, Name);
-        Parallel.For(0, _entries.Count, parallel ?? AllCores, i =>
+        Parallel.For(0, _entries.Count, i =>
         {
             var e = _entries[i];
             e.Draw(new Painter(texture, e.X, e.Y, e.Width, e.Height));

@@ -14,10 +14,7 @@ public sealed class GameArt
 {
     private static readonly Lazy<Atlas> s_logo = new(() => BuildLogo().Build());
 
-    /// <summary>How many cores the shared copy paints on: all of them, unless it paints in the background.</summary>
-    private static ParallelOptions s_sharedParallel = new();
-
-    private static readonly Lazy<GameArt> s_shared = new(() => Build(s_logo.Value, s_sharedParallel));
+    private static readonly Lazy<GameArt> s_shared = new(() => Build(s_logo.Value));
 
     private readonly Dictionary<string, Sprite> _sprites;
 
@@ -53,24 +50,20 @@ public sealed class GameArt
 
     /// <summary>
     /// Starts painting <see cref="Shared"/> on a background thread, if nothing has yet, and returns
-    /// at once; its first use waits for the painting to end. It paints on half the cores: on all of
-    /// them, the frames shown meanwhile waited for the graphics driver's own threads.
+    /// at once; its first use waits for the painting to end.
     /// </summary>
     public static void PaintInBackground()
     {
-        if (s_shared.IsValueCreated)
+        if (!s_shared.IsValueCreated)
         {
-            return;
+            new Thread(static () => _ = s_shared.Value) { IsBackground = true, Name = "art painting" }.Start();
         }
-
-        s_sharedParallel = new ParallelOptions { MaxDegreeOfParallelism = System.Math.Max(1, Environment.ProcessorCount / 2) };
-        new Thread(static () => _ = s_shared.Value) { IsBackground = true, Name = "art painting" }.Start();
     }
 
     /// <summary>Paints a fresh copy of everything (about 50 ms warm, under 100 ms cold, on all cores).</summary>
-    public static GameArt Build() => Build(BuildLogo().Build(), new ParallelOptions());
+    public static GameArt Build() => Build(BuildLogo().Build());
 
-    private static GameArt Build(Atlas logo, ParallelOptions parallel)
+    private static GameArt Build(Atlas logo)
     {
         var character = BuildCharacter();
         var world = BuildWorld();
@@ -79,10 +72,9 @@ public sealed class GameArt
 
         // The atlases paint in parallel inside; building them side by side as well keeps every core busy.
         Parallel.Invoke(
-            parallel,
-            () => character.Atlas = character.Builder.Build(parallel),
-            () => world.Atlas = world.Builder.Build(parallel),
-            () => ui.Atlas = ui.Builder.Build(parallel));
+            () => character.Atlas = character.Builder.Build(),
+            () => world.Atlas = world.Builder.Build(),
+            () => ui.Atlas = ui.Builder.Build());
         atlases.Add(character.Atlas!);
         atlases.Add(world.Atlas!);
         atlases.Add(ui.Atlas!);
