@@ -47,20 +47,19 @@ public sealed class LogoScene : Behaviour
     protected override void OnFirstFrame()
     {
         StartRoutine(CoSequence());
-        StartRoutine(CoPrepareRound());
+        StartRoutine(CoReserveSnapshots());
     }
 
     /// <summary>
-    /// While the logo shows, the rest of the art paints in the background and the round's snapshot
-    /// textures are made a figure a frame, so the round's load and its drops make none.
+    /// While the logo shows, the round's snapshot textures are made a figure a frame, so the
+    /// round's load and its drops make none.
     /// </summary>
-    private IEnumerator CoPrepareRound()
+    private IEnumerator CoReserveSnapshots()
     {
-        // Not in the first frames, which should show as soon as they can (a window draws its first
-        // after the second): painting beside the window's start took the cores its device was made on.
+        // Not in the first frames, which should show as soon as they can: a window draws its
+        // first after the second.
         yield return null;
         yield return null;
-        GameArt.PaintInBackground();
         var size = PoseStack.Game.Content.GameSceneBuilder.SnapshotPixels;
         while (Vantor.ShotCameraManager.ReserveNextFigure(Engine, size, size))
         {
@@ -71,6 +70,10 @@ public sealed class LogoScene : Behaviour
     private IEnumerator CoSequence()
     {
         yield return CoFadeImages(0f, 1f, FADE_TIME);
+
+        // The rest of the art paints while the logo holds still, not before the first frame (it
+        // took the cores the window's device was made on) nor during the fade, whose frames it made late.
+        GameArt.PaintInBackground();
         yield return Hold;
         yield return CoFadeImages(1f, 0f, FADE_TIME);
         Engine.Scenes.LoadAsync(NEXT_SCENE_NAME);
