@@ -1,6 +1,8 @@
 using System.Collections;
 using PoseStack.Engine;
 using PoseStack.Engine.UI;
+using PoseStack.Game.Content;
+using PoseStack.Game.Content.Art;
 
 namespace Logo;
 
@@ -18,9 +20,6 @@ public sealed class LogoScene : Behaviour
 
     /// <summary>The logo's pictures and lettering; only their alpha changes.</summary>
     internal Graphic[] m_images = [];
-
-    /// <summary>The end screens, painted ahead while the logo shows (see <see cref="CoReserveSnapshots"/>).</summary>
-    internal Template[] m_endScreens = [];
 
     public void SetImagesAlpha(float alpha)
     {
@@ -46,42 +45,42 @@ public sealed class LogoScene : Behaviour
 
     protected override void OnCreated() => SetImagesAlpha(0f);
 
-    protected override void OnFirstFrame()
-    {
-        StartRoutine(CoSequence());
-        StartRoutine(CoReserveSnapshots());
-    }
+    protected override void OnFirstFrame() => StartRoutine(CoSequence());
 
     /// <summary>
-    /// While the logo shows, the round's snapshot textures are made a figure a frame, so the
+    /// While the logo holds, the round's snapshot textures are made a figure a frame, so the
     /// round's load and its drops make none; then the end screens are painted, a screen a frame,
     /// so the first round's end paints none.
     /// </summary>
     private IEnumerator CoReserveSnapshots()
     {
-        // Not in the first frame, which should show as soon as it can.
-        yield return null;
         var size = PoseStack.Game.Content.GameSceneBuilder.SnapshotPixels;
         while (Vantor.ShotCameraManager.ReserveNextFigure(Engine, size, size))
         {
             yield return null;
         }
 
-        while (BaseSystem.LocalizeTextManager.Instance is not { } texts || !texts.IsReady())
+        // The screens' art is the part painted behind the logo: waited for here, not in a frame.
+        while (!GameArt.IsPainted || BaseSystem.LocalizeTextManager.Instance is not { } texts || !texts.IsReady())
         {
             yield return null;
         }
 
-        for (var i = 0; i < m_endScreens.Length; i++)
-        {
-            PoseStack.Game.Content.EndScreens.PaintAhead(m_endScreens[i]);
-            yield return null;
-        }
+        var art = GameArt.Shared;
+        EndScreens.PaintAhead(EndScreens.Clear(art));
+        yield return null;
+        EndScreens.PaintAhead(EndScreens.GameOver(art));
     }
 
     private IEnumerator CoSequence()
     {
         yield return CoFadeImages(0f, 1f, FADE_TIME);
+
+        // The round's art and snapshot textures are made while the logo holds still: not before
+        // the first frame (painting took the cores the window's device was made on) nor during the
+        // fade, whose frames they made late.
+        GameArt.PaintInBackground();
+        StartRoutine(CoReserveSnapshots());
         yield return Hold;
         yield return CoFadeImages(1f, 0f, FADE_TIME);
         Engine.Scenes.LoadAsync(NEXT_SCENE_NAME);

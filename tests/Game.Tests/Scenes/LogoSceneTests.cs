@@ -34,7 +34,10 @@ public class LogoSceneTests
     public void TheEndScreensArePaintedWhileTheLogoShowsAndNothingOfThemStays()
     {
         using var host = GameTestHost.Start("Logo");
-        host.Step(60);
+
+        // After the fade in, while the logo holds: the snapshots first, then a screen a frame.
+        host.StepUntil(() => host.Engine.Ui.Painted.Textures.Count >= 3, 240);
+        host.Step(2);
 
         // The plate both screens share and each screen's ribbon, kept as spares, none in use.
         var painted = host.Engine.Ui.Painted;
