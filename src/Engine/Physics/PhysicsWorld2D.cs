@@ -28,6 +28,7 @@ public sealed class PhysicsWorld2D
     private PhysicsSettings _settings = new();
     private int _reservedContacts;
     private int _reservedBodies;
+    private int _reservedPieces;
 
     internal PhysicsWorld2D(GameEngine engine)
     {
@@ -74,6 +75,12 @@ public sealed class PhysicsWorld2D
                 _reservedContacts = System.Math.Max(_reservedContacts, _settings.ContactReserve);
                 _reservedBodies = System.Math.Max(_reservedBodies, _settings.BodyReserve);
                 AetherPools.Reserve(_world, _reservedContacts, _reservedBodies);
+            }
+
+            if (_settings.PieceReserve > _reservedPieces)
+            {
+                _reservedPieces = _settings.PieceReserve;
+                AetherPools.ReservePieces(_world, _reservedPieces);
             }
 
             _calmSleep.Reserve(_settings.BodyReserve);
