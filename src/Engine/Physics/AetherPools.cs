@@ -148,7 +148,9 @@ internal static class AetherPools
         }
 
         Grow(broadPhase, MoveBufferField, MoveCapacityField, pieces);
-        Grow(broadPhase, PairBufferField, PairCapacityField, pieces);
+        // A figure moved by code finds its pairs in one go, its own overlapping pieces among them:
+        // a 40-piece figure found over 2,000.
+        Grow(broadPhase, PairBufferField, PairCapacityField, 4 * pieces);
         if (TreeField?.GetValue(broadPhase) is not { } tree || NodesField?.GetValue(tree) is not Array nodes
             || NodeCapacityField is null || FreeListField is null || NodeNextField is null || NodeHeightField is null)
         {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Common;
-using nkast.Aether.Physics2D.Common.PolygonManipulation;
 using PoseStack.Engine.Rendering;
 using Vector2 = System.Numerics.Vector2;
 
@@ -47,6 +46,12 @@ public static class SpriteOutline
     [ThreadStatic]
     private static List<Vector2>? s_scaled;
 
+    [ThreadStatic]
+    private static Vertices? s_simple;
+
+    [ThreadStatic]
+    private static List<Vector2>? s_result;
+
     /// <summary>
     /// Makes this thread's scratch for tracing sprites of up to this size now (a scene's load), so
     /// the first collider shaped from one allocates no more than the later ones.
@@ -56,12 +61,24 @@ public static class SpriteOutline
         var cells = (width + 2) * (height + 2);
         Grid(ref s_solid, cells);
         Grid(ref s_visited, cells);
-        Grid(ref s_keep, 1024);
-        s_marks ??= new bool[1024];
-        s_vertices ??= new Vertices(1024);
-        s_scaled ??= new List<Vector2>(256);
+
+        // An outline has up to two points for each pixel of edge it follows: room for one around
+        // the whole sprite, as a figure's limbs, spread wide, come close to.
+        var points = 2 * (width + height);
+        Grid(ref s_keep, points);
+        Grid(ref s_marks, points);
+        (s_vertices ??= new Vertices(points)).EnsureCapacity(points);
+        (s_simple ??= new Vertices(points)).EnsureCapacity(points);
+        (s_scaled ??= new List<Vector2>(256)).EnsureCapacity(points / 4);
+        (s_result ??= new List<Vector2>(256)).EnsureCapacity(points / 4);
         var store = s_loops ??= new LoopStore();
-        store.Next(3);
+        store.Capacity = System.Math.Max(store.Capacity, points);
+        for (var i = 0; i < 4; i++)
+        {
+            store.Next(i).EnsureCapacity(store.Capacity);
+        }
+
+        ConvexPieces.Reserve();
     }
 
     /// <summary>Appends the sprite's convex pieces (local units). Returns how many were added.</summary>
@@ -179,12 +196,15 @@ public static class SpriteOutline
     {
         public List<List<Vector2>> Loops { get; } = [];
 
+        /// <summary>How many points a new list has room for.</summary>
+        public int Capacity { get; set; } = 1024;
+
         /// <summary>The list for loop number <paramref name="index"/>, emptied.</summary>
         public List<Vector2> Next(int index)
         {
             while (Loops.Count <= index)
             {
-                Loops.Add(new List<Vector2>(1024));
+                Loops.Add(new List<Vector2>(Capacity));
             }
 
             var loop = Loops[index];
@@ -352,10 +372,11 @@ public static class SpriteOutline
                 }
             }
 
-            vertices = SimplifyTools.CollinearSimplify(vertices, 0f);
+            vertices = ConvexPieces.CollinearSimplify(vertices, s_simple ??= new Vertices(1024));
             if (vertices.Count >= 3 && vertices.IsSimple())
             {
-                var result = new List<Vector2>(vertices.Count);
+                var result = s_result ??= new List<Vector2>(256);
+                result.Clear();
                 for (var i = 0; i < vertices.Count; i++)
                 {
                     result.Add(vertices[i].ToNumerics());
