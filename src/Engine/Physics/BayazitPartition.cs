@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace PoseStack.Engine.Physics;
 
@@ -11,9 +12,12 @@ namespace PoseStack.Engine.Physics;
 /// stack overflowed and the process died; here every cut must leave both halves smaller than the
 /// polygon, or the partition gives up and the caller falls back to ear clipping.
 /// </summary>
+// The methods a drop shapes its figure with are compiled optimized from the start: unoptimized,
+// as the code warm-up leaves them, a round's first drop spent 5 to 6 ms shaping against 1 ms later.
 internal static class BayazitPartition
 {
     /// <summary>Appends the convex parts to <paramref name="into"/>; false where a cut made no progress. Halves are rented from <paramref name="lists"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool TryPartition(List<Vector2> polygon, List<List<Vector2>> into, ScratchLists lists)
     {
         if (polygon.Count < 3)
@@ -43,6 +47,7 @@ internal static class BayazitPartition
     }
 
     /// <summary>The two halves of the cut from reflex vertex <paramref name="i"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (List<Vector2> Lower, List<Vector2> Upper) Cut(List<Vector2> v, int i, ScratchLists lists)
     {
         var n = v.Count;
@@ -124,6 +129,7 @@ internal static class BayazitPartition
     }
 
     /// <summary>Whether the diagonal from i to j runs inside the polygon, crossing no edge.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool CanSee(List<Vector2> v, int i, int j)
     {
         if (Reflex(v, i))

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Common.Decomposition;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
@@ -11,6 +12,8 @@ namespace PoseStack.Engine.Physics;
 /// a zero-area or collinear piece silently turns a body's position into NaN, and more than
 /// <see cref="MaxVertices"/> vertices is only a debug assert there, so nothing unchecked gets through.
 /// </summary>
+// The methods a drop shapes its figure with are compiled optimized from the start: unoptimized,
+// as the code warm-up leaves them, a round's first drop spent 5 to 6 ms shaping against 1 ms later.
 public static class ConvexPieces
 {
     public const int MaxVertices = 8;
@@ -61,6 +64,7 @@ public static class ConvexPieces
     /// Decomposes a simple polygon (either winding) into valid convex pieces, appended to
     /// <paramref name="pieces"/> counter-clockwise. Returns the number of pieces added.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Decompose(ReadOnlySpan<Vector2> polygon, List<Vector2[]> pieces)
     {
         var start = pieces.Count;
@@ -111,6 +115,7 @@ public static class ConvexPieces
     /// own merge gives (a set of the points, read back in the order they went in), made in lists
     /// that are reused.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void MergeIdenticalPoints(Vertices points, Vertices into, HashSet<AVector2> seen)
     {
         into.Clear();
@@ -129,6 +134,7 @@ public static class ConvexPieces
     /// collinear simplification with no tolerance), into <paramref name="into"/>; three points or
     /// fewer are left as they are, and then <paramref name="points"/> itself is the answer.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Vertices CollinearSimplify(Vertices points, Vertices into)
     {
         if (points.Count <= 3)
@@ -156,6 +162,7 @@ public static class ConvexPieces
     /// counter-clockwise) and tells whether it is a piece the physics engine can take. Pieces with
     /// more than <see cref="MaxVertices"/> vertices are valid here; split them with <see cref="AddSplit"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool TryClean(List<Vector2> points)
     {
         MergeClose(points);
@@ -202,6 +209,7 @@ public static class ConvexPieces
     }
 
     /// <summary>Adds a cleaned convex polygon as pieces of at most <see cref="MaxVertices"/> vertices.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddSplit(List<Vector2> convex, List<Vector2[]> pieces)
     {
         if (convex.Count <= MaxVertices)
@@ -233,6 +241,7 @@ public static class ConvexPieces
     }
 
     /// <summary>The smallest width of a convex counter-clockwise polygon (over its edge directions).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Width(ReadOnlySpan<Vector2> convex)
     {
         var min = float.MaxValue;
@@ -258,6 +267,7 @@ public static class ConvexPieces
         return min;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool TryPartition(Vertices loop, TriangulationAlgorithm algorithm, List<Vector2[]> pieces, Scratch scratch, float area)
     {
         var convex = scratch.Convex;
@@ -348,6 +358,7 @@ public static class ConvexPieces
     /// within <see cref="MaxVertices"/>: the partitions cut more finely than the physics needs, and
     /// every piece costs a contact test.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MergeNeighbours(List<List<Vector2>> parts, ScratchLists lists)
     {
         var merged = true;
@@ -371,6 +382,7 @@ public static class ConvexPieces
     }
 
     /// <summary>The convex union of two counter-clockwise pieces sharing an edge, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static List<Vector2>? TryJoin(List<Vector2> a, List<Vector2> b, ScratchLists lists)
     {
         if (a.Count + b.Count - 2 > MaxVertices)
@@ -416,6 +428,7 @@ public static class ConvexPieces
 
     private static bool Same(Vector2 a, Vector2 b) => Vector2.DistanceSquared(a, b) < 1e-10f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool IsConvex(List<Vector2> points)
     {
         for (var i = 0; i < points.Count; i++)
@@ -431,6 +444,7 @@ public static class ConvexPieces
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MergeClose(List<Vector2> points)
     {
         const float limit = MergeDistance * MergeDistance;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
@@ -12,9 +13,12 @@ namespace PoseStack.Engine.Physics;
 /// setter's to the bit: the same hull walk (so the same first vertex and order), the same normals
 /// and the same mass computed by the shape itself.
 /// </summary>
+// The methods a drop shapes its figure with are compiled optimized from the start: unoptimized,
+// as the code warm-up leaves them, a round's first drop spent 5 to 6 ms shaping against 1 ms later.
 public static class PieceShapes
 {
     /// <summary>Sets the shape's vertices (at most <see cref="ConvexPieces.MaxVertices"/>, a valid convex piece), its normals and its mass data.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void SetVertices(PolygonShape shape, ReadOnlySpan<Vector2> points, float density)
     {
         Span<AVector2> input = stackalloc AVector2[points.Length];
@@ -65,6 +69,7 @@ public static class PieceShapes
     /// Gift wrapping as the physics library walks it: from the point farthest right (the lowest of
     /// those), each next point the one with every other on its left, the farther of two in line.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddHull(Vertices into, ReadOnlySpan<AVector2> points)
     {
         var start = 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Common;
 using PoseStack.Engine.Rendering;
@@ -12,6 +13,8 @@ namespace PoseStack.Engine.Physics;
 /// the origin, <see cref="Sprite.PixelsPerUnit"/> pixels a unit). Each island of pixels gives its own
 /// pieces; holes are filled.
 /// </summary>
+// The methods a drop shapes its figure with are compiled optimized from the start: unoptimized,
+// as the code warm-up leaves them, a round's first drop spent 5 to 6 ms shaping against 1 ms later.
 public static class SpriteOutline
 {
     /// <summary>How far (pixels) the simplified outline may stray from the traced one.</summary>
@@ -82,6 +85,7 @@ public static class SpriteOutline
     }
 
     /// <summary>Appends the sprite's convex pieces (local units). Returns how many were added.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int BuildPieces(Sprite sprite, byte alphaThreshold, List<Vector2[]> pieces)
     {
         var store = s_loops ??= new LoopStore();
@@ -129,6 +133,7 @@ public static class SpriteOutline
     }
 
     /// <summary><see cref="Trace"/> into the store's first lists, reused from earlier traces; returns how many loops it holds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int TraceInto(Texture texture, Rect rect, byte alphaThreshold, LoopStore store, int offsetX = 0, int offsetY = 0)
     {
         var count = 0;
@@ -229,6 +234,7 @@ public static class SpriteOutline
     }
 
     /// <summary>Walks one outline with solid pixels on the left, from the bottom-left corner of pixel (x, y) eastward.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Follow(bool[] solid, bool[] visited, int stride, int startX, int startY, List<Vector2> loop)
     {
         int vx = startX, vy = startY, d = 0;
@@ -303,6 +309,7 @@ public static class SpriteOutline
     /// pixel of slope would tilt a figure and make a pile of them lean. Should the result cross
     /// itself, again with half the tolerance, and in the end the traced (always simple) loop.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static List<Vector2> Simplify(List<Vector2> loop)
     {
         var count = loop.Count;
@@ -390,6 +397,7 @@ public static class SpriteOutline
     }
 
     /// <summary>Marks the points between two kept ones (going round the loop) that Douglas-Peucker keeps.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MarkSpan(List<Vector2> loop, bool[] marks, int from, int to, float tolerance)
     {
         var count = loop.Count;
