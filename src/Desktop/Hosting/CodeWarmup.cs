@@ -62,9 +62,9 @@ public static class CodeWarmup
             }
         }
 
-        // Compiled is not yet optimized: the casts a round makes from its first drop on run the
-        // physics library's distance query, which is run here until the runtime optimizes it.
-        Engine.Physics.PhysicsWorld2D.RehearseCasts();
+        // Compiled is not yet optimized: what a round's first drop runs (its casts, the cutting of its
+        // outline) is run here on shapes of its own until the runtime optimizes it.
+        Engine.Physics.PhysicsWorld2D.Rehearse();
     }
 
     private static void Prepare(MethodBase method)

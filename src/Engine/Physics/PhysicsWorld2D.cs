@@ -135,10 +135,11 @@ public sealed class PhysicsWorld2D
     public static IReadOnlyList<string> UnresolvedAetherMembers => AetherPools.MissingMembers();
 
     /// <summary>
-    /// Gets the physics library's distance query (what casts are made of) optimized before a round
-    /// needs it, on the calling thread; touches no world, so a start-up warm-up thread may call it.
+    /// Gets what a drop runs first (the casts' tree query, sort and distance query, the cutting of an
+    /// outline into pieces) optimized before a round needs it, on the calling thread; touches no
+    /// world, so a start-up warm-up thread may call it.
     /// </summary>
-    public static void RehearseCasts() => CastRehearsal.Run();
+    public static void Rehearse() => PhysicsRehearsal.Run();
 
     /// <summary>A hash of every body's pose and motion, bit for bit: equal in two runs only when they simulated alike.</summary>
     public ulong ComputePoseHash()
