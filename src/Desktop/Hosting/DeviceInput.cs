@@ -434,6 +434,7 @@ public sealed class DeviceInput
                 Key.M => XnaKeys.M,
                 Key.Minus => XnaKeys.OemMinus,
                 Key.Equals => XnaKeys.OemPlus,
+                Key.F4 => XnaKeys.F4,
                 _ => throw new InvalidOperationException($"no device key for {key}"),
             };
         }
