@@ -173,7 +173,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         RoundSound.Instance?.RoundEnd(true);
         SetCamera(PopPos.Instance!.ClearPos);
         StartRoutine(Co_GameClear());
-        Engine.Services.Analytics.GameFinished(true, 0, "0");
+        ReportResult();
     }
 
     public void GameOver(Transform? fallObj)
@@ -194,7 +194,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         GameDebug.Log("ゲームオーバー");
         RoundSound.Instance?.RoundEnd(false);
         StartRoutine(Co_GameOver());
-        Engine.Services.Analytics.GameFinished(false, 0, "0");
+        ReportResult();
     }
 
     /// <summary>The set-up runs on the routine object the mode changes use afterwards, made in the scene's first frame.</summary>
@@ -260,6 +260,17 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
             System.Math.Max(figures, 0),
             measurement?.NowHeight ?? 0f,
             GameTimeNow - m_playStartTime);
+    }
+
+    /// <summary>
+    /// Tells the analytics kit how the round ended: its score is the figures it left on the tower,
+    /// as its end screen counts them, and its level the scene it was played in, which tells a
+    /// figure-count round from a height round.
+    /// </summary>
+    private void ReportResult()
+    {
+        var result = Result!.Value;
+        Engine.Services.Analytics.GameFinished(result.Won, result.Figures, Engine.Scenes.ActiveScene.Name);
     }
 
     /// <summary>The label texts, made in the scene's first frame once the targets are set.</summary>

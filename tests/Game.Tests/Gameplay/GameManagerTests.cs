@@ -96,7 +96,8 @@ public class GameManagerTests
 
         Assert.Equal(expected, f.Manager.NowMode);
         var won = expected == GameManager.Mode.Clear;
-        Assert.Equal(won ? ["started none", "finished won=True score=0 level=0"] : ["started none"], f.Analytics.Events);
+        // A won round reports the figures it stands on and its scene.
+        Assert.Equal(won ? ["started none", $"finished won=True score={figures} level=Game"] : ["started none"], f.Analytics.Events);
         Assert.Equal(!won, f.IKMode.ActiveSelf);
         Assert.Same(won ? f.Pop.ClearPos : f.Pop.Transform, f.FollowedByEnabledCamera());
         var cameraRoot = GameCameraManager.Instance!.Transform.Root.SceneObject;
@@ -169,7 +170,7 @@ public class GameManagerTests
         f.Host.Step(60);
 
         Assert.Equal(mode, f.Manager.NowMode);
-        Assert.Equal([$"finished won={wonFirst} score=0 level=0"], f.Analytics.Events);
+        Assert.Equal([$"finished won={wonFirst} score=0 level=Game"], f.Analytics.Events);
         var endScreens = 0;
         var scene = f.Host.Engine.Scenes.ActiveScene;
         for (var i = 0; i < scene.RootCount; i++)
