@@ -124,6 +124,7 @@ internal sealed class ReferenceRound : IDisposable
         for (var i = 0; i < frames; i++)
         {
             _engine.Input.MousePosition = new Vector2(at.X, Row(at.Y));
+            _engine.Input.PointerSeen = true;
             _engine.Input.SetMouseButton(0, wentDown: held && !_held, wentUp: !held && _held, held);
             _held = held;
             _engine.RunFrame(HeadlessHost.FrameSeconds);

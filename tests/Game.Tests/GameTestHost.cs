@@ -162,6 +162,7 @@ public sealed class GameTestHost : IDisposable
         if (_nextMouse is { } m)
         {
             Input.MousePosition = m.Position;
+            Input.PointerSeen = true;
             Input.SetMouseButton(0, m.Down, m.Up, m.Held);
             _nextMouse = null;
         }

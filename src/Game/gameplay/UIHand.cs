@@ -8,7 +8,8 @@ using Vantor;
 namespace Tolvi;
 
 /// <summary>
-/// An on-screen hand that trails the pointer and tilts while it is pressed. While a handle is
+/// An on-screen hand that trails the pointer and tilts while it is pressed; on the desktop it shows
+/// once the mouse has been over the screen. While a handle is
 /// dragged it holds the dragged part from beside it instead, clear of the part's grab area, so the
 /// hand never hides the limb the player is posing.
 /// </summary>
@@ -22,14 +23,27 @@ public sealed class UIHand : Behaviour
     private static readonly Quaternion Pressed = Rotations.AboutX(20f);
 
     private RectTransform? m_rect;
+    private Image? m_image;
 
-    protected override void OnCreated() => m_rect = GetBehaviour<RectTransform>();
+    protected override void OnCreated()
+    {
+        m_rect = GetBehaviour<RectTransform>();
+        m_image = GetBehaviour<Image>();
+    }
 
     protected override void OnEveryFrame()
     {
         var input = Engine.Input;
         var handheld = input.Platform == PlatformKind.Handheld;
         var pressed = handheld ? input.Touches.Count > 0 : input.GetMouseButton(0);
+
+        // Until the mouse has been over the screen its position is only where it is counted from
+        // (a corner), so the hand stays hidden, and appears where the pointer is first seen.
+        if (!handheld && m_image is not null && m_image.Enabled != input.PointerSeen)
+        {
+            m_image.Enabled = input.PointerSeen;
+            Transform.Position = new Vector3(input.MousePosition, 0f);
+        }
 
         // A touch screen has no pointer while nothing touches it: the hand waits where it is.
         if (!handheld || pressed)
