@@ -217,32 +217,37 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
             return;
         }
 
-        if (!IsFall)
+        // The routines are only made when there is a change to run (no garbage every frame).
+        if (m_nowMode == Mode.Fall)
         {
-            // Changing to IK from IK, Clear or Over ends in its first step without doing anything, so
-            // the routine is only made when there is a change to run (no garbage every frame).
-            if (m_nowMode == Mode.Fall)
+            if (!IsFall)
             {
                 m_coroutine = StartRoutine(Co_ChangeMode(Mode.IK), ref m_changeModeRoutine);
-            }
-
-            if (m_nowMode == Mode.IK)
-            {
-                var pop = PopPos.Instance;
-                if (pop is not null)
-                {
-                    pop.X = m_ikChara.Transform.Position.X;
-                }
-
-                if (!m_isTargetHeight)
-                {
-                    m_heightMeasurement?.Measurement();
-                }
             }
         }
         else if (m_nowMode == Mode.IK)
         {
-            m_coroutine = StartRoutine(Co_ChangeMode(Mode.Fall), ref m_changeModeRoutine);
+            // Only a figure that moves turns posing into falling: a drop registering itself, or the
+            // tower shifting. The second of quiet after the last movement is falling's to wait out:
+            // counted here too, a figure that stirred and settled while posing came back (or a
+            // round's first second of game time) hid the posing objects and centred the character
+            // again with nothing falling.
+            if (m_fallObjs.Count > 0)
+            {
+                m_coroutine = StartRoutine(Co_ChangeMode(Mode.Fall), ref m_changeModeRoutine);
+                return;
+            }
+
+            var pop = PopPos.Instance;
+            if (pop is not null)
+            {
+                pop.X = m_ikChara.Transform.Position.X;
+            }
+
+            if (!m_isTargetHeight)
+            {
+                m_heightMeasurement?.Measurement();
+            }
         }
     }
 
@@ -396,6 +401,12 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
 
         var measurement = m_heightMeasurement ?? HeightMeasurement.Instance!;
         measurement.Measurement();
+        // The label shows the height this return is judged by in its own frame, a round won included.
+        if (m_isTargetHeight)
+        {
+            ShowHeight();
+        }
+
         if (!m_isCharaSet)
         {
             CharacterObj.Instance!.Set();
