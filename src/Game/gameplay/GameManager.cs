@@ -39,7 +39,13 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     internal Label m_targetText = null!;
     internal Label m_nowText = null!;
     internal SceneObject? m_letsPlay;
-    private float m_fallTime;
+
+    /// <summary>
+    /// When the list of moving figures last changed; never, at first, so a round begins quiet even
+    /// when it starts at the first moment of game time (straight on its scene): counted from 0 it
+    /// would wait a second as if a figure had just come to rest, and Drop did nothing meanwhile.
+    /// </summary>
+    private float m_fallTime = float.NegativeInfinity;
     internal float m_fallWaitTime = 1f;
     private readonly List<SceneObject> m_fallObjs = new(16);
     private Mode m_nowMode = Mode.IK;
@@ -229,9 +235,8 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         {
             // Only a figure that moves turns posing into falling: a drop registering itself, or the
             // tower shifting. The second of quiet after the last movement is falling's to wait out:
-            // counted here too, a figure that stirred and settled while posing came back (or a
-            // round's first second of game time) hid the posing objects and centred the character
-            // again with nothing falling.
+            // counted here too, a figure that stirred and settled while posing came back hid the
+            // posing objects and centred the character again with nothing falling.
             if (m_fallObjs.Count > 0)
             {
                 m_coroutine = StartRoutine(Co_ChangeMode(Mode.Fall), ref m_changeModeRoutine);

@@ -116,7 +116,7 @@ public class GameManagerTests
     [Theory]
     [InlineData(GameSceneBuilder.FigureSceneName)]
     [InlineData(GameSceneBuilder.HeightSceneName)]
-    public void ARoundStartedAtTheFirstMomentOfGameTimePosesFromItsFirstFrame(string scene)
+    public void ARoundStartedAtTheFirstMomentOfGameTimePosesAndDropsFromItsFirstFrame(string scene)
     {
         using var host = GameTestHost.Start(scene);
         for (var frame = 0; frame < 90; frame++)
@@ -124,6 +124,9 @@ public class GameManagerTests
             host.Step();
             Assert.Equal(GameManager.Mode.IK, GameManager.Instance!.NowMode);
             Assert.True(GameManager.Instance.m_ikModeObj.ActiveSelf, $"the posing objects were hidden in frame {frame + 1}");
+
+            // Quiet from the start, so Drop is taken at once.
+            Assert.False(GameManager.Instance.IsFall, $"the round waited for a quiet tower in frame {frame + 1}");
         }
     }
 
