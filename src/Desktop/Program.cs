@@ -58,7 +58,9 @@ public static class Program
         }
 
         // Without a display the window would open nowhere and the game play on unseen.
-        if (!options.Headless && WindowDisplay.Unavailable() is string noWindow)
+        var noWindow = "";
+        using var display = options.Headless ? null : WindowDisplay.Open(out noWindow);
+        if (!options.Headless && display is null)
         {
             return Fail(stderr, noWindow, ExitUsage);
         }
@@ -124,7 +126,6 @@ public static class Program
                 // are made, which take as long again, rather than before them. Nothing else touches
                 // the engine until the window waits for them, just before its first frame.
                 var content = Task.Run(() => GameContent.Start(engine, scene));
-                X11WindowErrors.Install();
                 using var window = new WindowHost(engine, options, scripting, until, signals, () => content.GetAwaiter().GetResult());
                 window.Run();
                 screenshotFailure = window.ScreenshotFailure;

@@ -242,6 +242,20 @@ public class GameArtTests
         }
     }
 
+    /// <summary>The logo's first frame waits for its emblem alone: a small atlas of its own, the same one the rest of the art then holds.</summary>
+    [Fact]
+    public void TheLogoEmblemPaintsApartAndTheSharedArtReusesIt()
+    {
+        var emblem = GameArt.LogoEmblem;
+        Assert.Equal(ArtNames.LogoEmblem, emblem.Name);
+        Assert.True(emblem.Texture.Width * emblem.Texture.Height <= 512 * 512, $"the emblem's atlas is {emblem.Texture.Width}x{emblem.Texture.Height}");
+        Assert.Equal(Fingerprint(Art.Value.Sprites[ArtNames.LogoEmblem]), Fingerprint(emblem));
+
+        GameArt.PaintInBackground();
+        Assert.Same(emblem, GameArt.Shared[ArtNames.LogoEmblem]);
+        Assert.Same(GameArt.Shared, GameArt.Shared);
+    }
+
     private static Sprite Find(string name)
     {
         var slash = name.IndexOf('/');
