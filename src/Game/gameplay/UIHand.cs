@@ -9,8 +9,8 @@ using Vantor;
 namespace Tolvi;
 
 /// <summary>
-/// An on-screen hand that trails the pointer and tilts while it is pressed; on the desktop it shows
-/// once the mouse has been over the screen. While a handle is dragged it points at the dragged
+/// An on-screen hand that trails the pointer and tilts while it is pressed; it shows once the
+/// pointer has been seen (the mouse over the screen, or a round's first touch). While a handle is dragged it points at the dragged
 /// part from outside it instead, clear of the part's grab area, so the hand never hides the limb
 /// the player is posing.
 /// </summary>
@@ -32,6 +32,7 @@ public sealed class UIHand : Behaviour
 
     private RectTransform? m_rect;
     private Image? m_image;
+    private bool m_touched;
 
     /// <summary>The hand's turn on the screen, in degrees: 0 pointing up, eased as its place is.</summary>
     private float m_angle;
@@ -52,12 +53,14 @@ public sealed class UIHand : Behaviour
         var pressed = handheld ? input.Touches.Count > 0 : input.GetMouseButton(0);
         var tilt = pressed ? Pressed : Quaternion.Identity;
 
-        // Until the mouse has been over the screen its position is only where it is counted from
-        // (a corner), so the hand stays hidden, and appears where the pointer is first seen.
-        if (!handheld && m_image is not null && m_image.Enabled != input.PointerSeen)
+        // Until the pointer has been seen (the mouse over the screen, a round's first touch) the
+        // hand has nowhere to be but a corner, so it stays hidden, and appears where it is first seen.
+        m_touched |= handheld && pressed;
+        var seen = handheld ? m_touched : input.PointerSeen;
+        if (m_image is not null && m_image.Enabled != seen)
         {
-            m_image.Enabled = input.PointerSeen;
-            Transform.Position = new Vector3(input.MousePosition, 0f);
+            m_image.Enabled = seen;
+            Transform.Position = new Vector3(handheld && pressed ? input.Touches[0].Position : input.MousePosition, 0f);
         }
 
         // A touch screen has no pointer while nothing touches it: the hand waits where it is.

@@ -243,6 +243,26 @@ public class FloorAndDecorationTests
     }
 
     [Fact]
+    public void OnATouchScreenTheRoundScenesHandAppearsAtTheFirstTouch()
+    {
+        using var host = GameTestHost.Start("Game", o => o.Platform = PlatformKind.Handheld);
+        host.Step(3);
+        var hand = host.Engine.Scheduler.Find<UIHand>()!;
+        var glove = hand.GetBehaviour<PoseStack.Engine.UI.Image>()!;
+        Assert.False(glove.Enabled);
+
+        host.Touch(0, TouchPhase.Began, new Vector2(300f, 200f));
+        host.Step();
+        Assert.True(glove.Enabled);
+        Assert.Equal(new Vector3(300f, 200f, 0f), hand.Transform.Position);
+
+        // Lifted, it waits where it was, in sight.
+        host.Step(5);
+        Assert.True(glove.Enabled);
+        Assert.Equal(new Vector3(300f, 200f, 0f), hand.Transform.Position);
+    }
+
+    [Fact]
     public void TheRoundScenesHandAppearsWhereTheMouseIsFirstSeenAndTiltsOnlyWhileItIsDown()
     {
         using var host = GameTestHost.Start("Game");
