@@ -368,6 +368,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     /// <summary>Draws the frame the engine built: its screen list, cameras, canvases and GUI.</summary>
     private void DrawFrame()
     {
+        _gpu?.Upload(_engine.Rendering.ScreenList);
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         _gpu?.Draw(_engine.Rendering.ScreenList, null);
         // Textures join the pool as a round's scene loads, behind the fade's black: their copies are
