@@ -103,6 +103,7 @@ public static class Program
             engine.Audio.AddSink(audioOut);
         }
 
+        using var signals = new QuitSignals();
         using var until = options.Until is StopCondition condition ? new RoundEndWatch(engine.Log, condition) : null;
         try
         {
@@ -113,7 +114,7 @@ public static class Program
             if (options.Headless)
             {
                 GameContent.Start(engine, scene);
-                HeadlessHost.Run(engine, options.Frames, scripting, until);
+                HeadlessHost.Run(engine, options.Frames, scripting, until, signals);
                 if (options.ScreenshotFile is string shot)
                 {
                     screenshotFailure = Screenshots.Save(engine, shot);
@@ -125,7 +126,7 @@ public static class Program
                 // are made, which take as long again, rather than before them. Nothing else touches
                 // the engine until the window waits for them, just before its first frame.
                 var content = Task.Run(() => GameContent.Start(engine, scene));
-                using var window = new WindowHost(engine, options, scripting, until, () => content.GetAwaiter().GetResult());
+                using var window = new WindowHost(engine, options, scripting, until, signals, () => content.GetAwaiter().GetResult());
                 window.Run();
                 screenshotFailure = window.ScreenshotFailure;
             }

@@ -27,7 +27,11 @@ public class DeviceInputTests
     {
         var devices = new DeviceInput(mouseAsTouch: false);
 
+        // Until the pointer's first event the window has not seen it: its position is only the corner counted from.
+        Frame(devices);
+        Assert.False(_input.PointerSeen);
         Frame(devices, Move(10, 0));
+        Assert.True(_input.PointerSeen);
         Assert.Equal(new NumericsVector2(10, 960), _input.MousePosition);
         Assert.False(_input.GetMouseButton(0));
 

@@ -1,6 +1,7 @@
 using PoseStack.Desktop;
 using PoseStack.Desktop.Hosting;
 using PoseStack.Engine;
+using PoseStack.Game.Tests.Persistence;
 
 namespace PoseStack.Desktop.Tests;
 
@@ -134,6 +135,24 @@ public class HeadlessRunTests
         Assert.Contains("headless: 3 frames", stdout, StringComparison.Ordinal);
         Assert.Contains("scene DontDestroyOnLoad\n", stdout, StringComparison.Ordinal);
         Assert.Contains("scene Logo\n", stdout, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ASignalEndsAHeadlessRunLikeQuittingWithItsSave()
+    {
+        var data = TestEngines.TempDirectory();
+        var save = Path.Combine(data, "where.bytes");
+        var placed = SaveFileFormat.Write("DVK=2020/09/07\nmine=kept\n");
+        File.WriteAllBytes(save, placed);
+        using var run = new PosestackProcess(["--headless", "--scene", "Game", "--data-dir", data]);
+        Assert.True(run.WaitForOutput("first frame presented (headless)", 30), run.Stdout + run.Stderr);
+
+        run.Signal(1);
+
+        Assert.Equal(0, run.WaitForExit(30));
+        Assert.Matches(@"headless: \d+ frames in [0-9.]+ s \(SIGHUP\)", run.Stdout);
+        Assert.NotEqual(placed, File.ReadAllBytes(save));
+        Assert.Equal("kept", SaveFileFormat.ReadEntries(save)["mine"]);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace PoseStack.Desktop.Tests;
@@ -125,6 +126,9 @@ internal sealed class PosestackProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>Sends a signal, as <c>kill -N</c> does (<c>dotnet posestack.dll</c> runs the game in its own process).</summary>
+    public void Signal(int number) => Assert.Equal(0, Kill(_process.Id, number));
+
     public void Dispose()
     {
         if (!_process.HasExited)
@@ -148,6 +152,9 @@ internal sealed class PosestackProcess : IDisposable
             buffer.Append(line).Append('\n');
         }
     }
+
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
 
     private static int Occurrences(string haystack, string text)
     {

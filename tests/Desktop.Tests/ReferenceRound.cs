@@ -43,7 +43,7 @@ internal sealed class ReferenceRound : IDisposable
 
     public Point DropButton => Centre(RectOnScreen("IKMode/PoseCanvas/DropButton"));
 
-    /// <summary>The round from its start until the character can be posed, plus a few frames for the opening to come to rest.</summary>
+    /// <summary>The round from its start until the character can be posed, plus a few frames.</summary>
     public static ReferenceRound StartPosing(int seed, int width, int height)
     {
         string[] arguments = ["--scene", Scene, "--seed", $"{seed}", "--screen", $"{width}x{height}"];
@@ -54,8 +54,8 @@ internal sealed class ReferenceRound : IDisposable
         try
         {
             GameContent.Start(engine, Scene);
-            // The opening hides the posing objects at once, as a drop does, and shows them when the round is ready.
-            round.StepUntil(() => !round.Posing.ActiveInHierarchy, 10);
+            // A round poses from its first frame: nothing has fallen yet that it would wait for.
+            round.Step(1);
             round.WaitForPosing();
             round.PosingFrame = engine.Time.FrameCount;
             round.Step(10);
@@ -124,6 +124,7 @@ internal sealed class ReferenceRound : IDisposable
         for (var i = 0; i < frames; i++)
         {
             _engine.Input.MousePosition = new Vector2(at.X, Row(at.Y));
+            _engine.Input.PointerSeen = true;
             _engine.Input.SetMouseButton(0, wentDown: held && !_held, wentUp: !held && _held, held);
             _held = held;
             _engine.RunFrame(HeadlessHost.FrameSeconds);

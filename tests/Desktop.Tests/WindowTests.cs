@@ -137,6 +137,56 @@ public class WindowTests
         Assert.Equal("kept", SaveFileFormat.ReadEntries(save)["mine"]);
     }
 
+    /// <summary>
+    /// Every way a window is closed other than its close button ends with the quit save and exit 0:
+    /// destroyed by another client, its connection cut (xkill), Alt+F4 with no window manager to
+    /// take it, and a signal. Destroying it once ended the process in Xlib's error handler.
+    /// </summary>
+    [DisplayTheory("xdotool")]
+    [InlineData("windowclose", "the window was destroyed from outside")]
+    [InlineData("windowkill", "the connection to the display was lost")]
+    [InlineData("alt+F4", "frames in")]
+    [InlineData("SIGTERM", "SIGTERM")]
+    public void ClosingTheWindowAnyOtherWayKeepsTheQuitSave(string how, string logged)
+    {
+        var display = DisplayServer.Display;
+        var data = TestEngines.TempDirectory();
+        var save = Path.Combine(data, "where.bytes");
+        var placed = SaveFileFormat.Write("DVK=2020/09/07\nmine=kept\n");
+        File.WriteAllBytes(save, placed);
+        using var run = new PosestackProcess(["--frames", "100000", "--scene", "Game", "--data-dir", data], display);
+        Assert.True(run.WaitForOutput("first frame presented (window)", 30), run.Stdout + run.Stderr);
+        var window = X11Client.FindWindow(display, "PoseStack");
+
+        switch (how)
+        {
+            case "SIGTERM":
+                run.Signal(15);
+                break;
+            case "alt+F4":
+                // Without a window manager the pointer gives the window its focus.
+                X11Client.Xdotool(display, "mousemove", "--window", window, "20", "20", "click", "1");
+                for (var attempt = 0; attempt < 20 && !run.HasExited; attempt++)
+                {
+                    X11Client.Xdotool(display, "key", "alt+F4");
+                    run.WaitForOutput("frames in", 1);
+                }
+
+                break;
+            default:
+                X11Client.Xdotool(display, how, window);
+                break;
+        }
+
+        Assert.Equal(0, run.WaitForExit(30));
+        Assert.Equal("", run.Stderr);
+        Assert.Contains(logged, run.Stdout, StringComparison.Ordinal);
+        Assert.Matches(@"window: \d+ frames in", run.Stdout);
+        // The quit save was written (a loaded store rewrites its file with a new IV at the first trigger).
+        Assert.NotEqual(placed, File.ReadAllBytes(save));
+        Assert.Equal("kept", SaveFileFormat.ReadEntries(save)["mine"]);
+    }
+
     [DisplayFact("xdotool")]
     public void ClosingTheWindowQuitsCleanly()
     {

@@ -71,6 +71,27 @@ public class InputRecorderTests
     }
 
     [Fact]
+    public void ThePointersFirstAppearanceIsWrittenEvenAtTheCornerItIsCountedFrom()
+    {
+        var writer = new StringWriter();
+        using var recorder = new InputRecorder(writer);
+        var input = new PlatformInput { ScreenWidth = Width, ScreenHeight = Height };
+        input.MousePosition = new Vector2(0, input.FlipRow(0));
+        recorder.Record(input, 1);
+        input.PointerSeen = true;
+        recorder.Record(input, 2);
+        recorder.Record(input, 3);
+
+        Assert.EndsWith("\n2 move 0 0\n", writer.ToString(), StringComparison.Ordinal);
+        var replayed = new PlatformInput { ScreenWidth = Width, ScreenHeight = Height };
+        var player = new InputScriptPlayer(InputScript.Parse(writer.ToString()));
+        player.Apply(replayed, 1);
+        Assert.False(replayed.PointerSeen);
+        player.Apply(replayed, 2);
+        Assert.True(replayed.PointerSeen);
+    }
+
+    [Fact]
     public void AResizeWhileRecordingIsReplayedAtItsFrameAndPositionsAreReadAgainstIt()
     {
         var writer = new StringWriter();

@@ -28,7 +28,8 @@ public class InputScriptPlayerTests
         var player = new InputScriptPlayer(InputScript.Parse(text));
         var input = new PlatformInput { ScreenWidth = 400, ScreenHeight = 600 };
 
-        // frame, went down, went up, held, position (y up on a 600-pixel screen)
+        // frame, went down, went up, held, position (y up on a 600-pixel screen); the pointer is
+        // seen from its first line on, and until then stands at the top-left corner it counts from
         (bool Down, bool Up, bool Held, float X, float Y)[] expected =
         [
             (false, false, false, 0, 600),
@@ -49,8 +50,8 @@ public class InputScriptPlayerTests
             Play(player, input, frame);
             var e = expected[frame - 1];
             Assert.True(
-                (e.Down, e.Up, e.Held, new Vector2(e.X, e.Y)) == (input.GetMouseButtonDown(0), input.GetMouseButtonUp(0), input.GetMouseButton(0), input.MousePosition),
-                $"frame {frame}: down {input.GetMouseButtonDown(0)} up {input.GetMouseButtonUp(0)} held {input.GetMouseButton(0)} at {input.MousePosition}");
+                (e.Down, e.Up, e.Held, new Vector2(e.X, e.Y), frame >= 2) == (input.GetMouseButtonDown(0), input.GetMouseButtonUp(0), input.GetMouseButton(0), input.MousePosition, input.PointerSeen),
+                $"frame {frame}: down {input.GetMouseButtonDown(0)} up {input.GetMouseButtonUp(0)} held {input.GetMouseButton(0)} at {input.MousePosition} seen {input.PointerSeen}");
         }
     }
 

@@ -117,6 +117,24 @@ public sealed class GameTestHost : IDisposable
     /// <summary>Press and release of the left button within the next frame.</summary>
     public void MouseClick(Vector2 position) => _nextMouse = new MouseFrame(position, Down: true, Up: true, Held: false);
 
+    /// <summary>
+    /// A flick at platform positions (y up): the press, three held frames on the way and the lift,
+    /// whose frame, which may be long, reports it.
+    /// </summary>
+    public void Flick(Vector2 from, Vector2 to, float liftFrame = Frame)
+    {
+        MouseDown(from);
+        Step();
+        for (var i = 1; i <= 3; i++)
+        {
+            MouseHeld(Vector2.Lerp(from, to, i / 4f));
+            Step();
+        }
+
+        MouseUp(to);
+        Step(1, liftFrame);
+    }
+
     public void RightButton(bool held) => _nextRightHeld = held;
 
     public void Scroll(float notches) => _nextScroll = notches;
@@ -162,6 +180,7 @@ public sealed class GameTestHost : IDisposable
         if (_nextMouse is { } m)
         {
             Input.MousePosition = m.Position;
+            Input.PointerSeen = true;
             Input.SetMouseButton(0, m.Down, m.Up, m.Held);
             _nextMouse = null;
         }

@@ -53,6 +53,7 @@ public sealed class DeviceInput
     private readonly long[] _slotTouchId = new long[MaxFingers];
     private readonly Vector2[] _slotPosition = new Vector2[MaxFingers];
     private Vector2 _pointer;
+    private bool _pointerSeen;
     private float _wheel;
 
     /// <summary>A button went down or up this frame: later pointer motion waits for the next.</summary>
@@ -91,6 +92,7 @@ public sealed class DeviceInput
         }
 
         input.MousePosition = new Vector2(_pointer.X, input.FlipRow(_pointer.Y));
+        input.PointerSeen = _pointerSeen;
         input.ScrollWheel = _wheel;
 
         for (var k = 0; k < KeyMap.Length; k++)
@@ -164,6 +166,7 @@ public sealed class DeviceInput
                 }
 
                 _pointer = new Vector2(e.X, e.Y);
+                _pointerSeen = true;
                 return true;
             case DeviceEventKind.ButtonPressed or DeviceEventKind.ButtonReleased:
                 return TakeButton(e);
@@ -206,6 +209,7 @@ public sealed class DeviceInput
         }
 
         _pointer = at;
+        _pointerSeen = true;
         return true;
     }
 
@@ -434,6 +438,7 @@ public sealed class DeviceInput
                 Key.M => XnaKeys.M,
                 Key.Minus => XnaKeys.OemMinus,
                 Key.Equals => XnaKeys.OemPlus,
+                Key.F4 => XnaKeys.F4,
                 _ => throw new InvalidOperationException($"no device key for {key}"),
             };
         }

@@ -12,15 +12,15 @@ public static class HeadlessHost
 
     /// <summary>
     /// Runs frames until <paramref name="maxFrames"/> (when set), until the game quits, until the
-    /// round end that <paramref name="until"/> waits for has been logged, or, with a script and no
-    /// frame limit, until the script has been played; returns the frames run.
+    /// round end that <paramref name="until"/> waits for has been logged, until a signal asks the
+    /// game to quit, or, with a script and no frame limit, until the script has been played; returns the frames run.
     /// </summary>
-    public static long Run(GameEngine engine, int? maxFrames, InputScripting? scripting = null, RoundEndWatch? until = null)
+    public static long Run(GameEngine engine, int? maxFrames, InputScripting? scripting = null, RoundEndWatch? until = null, QuitSignals? signals = null)
     {
         var clock = Stopwatch.StartNew();
         long frames = 0;
         var untilScriptEnds = maxFrames is null && scripting is { Replays: true };
-        while ((maxFrames is null || frames < maxFrames.Value) && !engine.QuitRequested && !(untilScriptEnds && scripting!.Finished) && until is not { Reached: true })
+        while ((maxFrames is null || frames < maxFrames.Value) && !engine.QuitRequested && !(untilScriptEnds && scripting!.Finished) && until is not { Reached: true } && signals?.Received is null)
         {
             RunFrame(engine, scripting);
             frames++;
@@ -30,7 +30,8 @@ public static class HeadlessHost
             }
         }
 
-        var why = until is { Reached: true } ? until.Reason
+        var why = signals?.Received is string signal ? signal
+            : until is { Reached: true } ? until.Reason
             : engine.QuitRequested ? "the game quit"
             : untilScriptEnds && scripting!.Finished ? "the script ended"
             : "frame limit";

@@ -21,6 +21,12 @@ internal static unsafe class Sdl
     public static readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, byte*, int>, nint, void> DelEventWatch =
         (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, byte*, int>, nint, void>)Export("SDL_DelEventWatch");
 
+    /// <summary>SDL_GetVersion(version): the linked library's version, three bytes.</summary>
+    public static readonly delegate* unmanaged[Cdecl]<byte*, void> GetVersion = (delegate* unmanaged[Cdecl]<byte*, void>)Export("SDL_GetVersion");
+
+    /// <summary>SDL_GetWindowWMInfo(window, info): the window system's own handles of a window; 0 when it has none to give.</summary>
+    public static readonly delegate* unmanaged[Cdecl]<nint, byte*, int> GetWindowWMInfo = (delegate* unmanaged[Cdecl]<nint, byte*, int>)Export("SDL_GetWindowWMInfo");
+
     private static readonly delegate* unmanaged[Cdecl]<uint, int> InitSubSystem = (delegate* unmanaged[Cdecl]<uint, int>)Export("SDL_InitSubSystem");
 
     private static readonly delegate* unmanaged[Cdecl]<uint, void> QuitSubSystem = (delegate* unmanaged[Cdecl]<uint, void>)Export("SDL_QuitSubSystem");

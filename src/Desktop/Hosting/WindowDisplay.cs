@@ -20,6 +20,8 @@ public sealed class WindowDisplay : IDisposable
     /// </summary>
     public static WindowDisplay? Open(out string why)
     {
+        // Before SDL's video starts, so SDL's own X error handler falls back to it and puts it back when it stops.
+        X11WindowErrors.Install();
         string? driver;
         string error;
         try

@@ -15,7 +15,7 @@ namespace PoseStack.Desktop.Hosting;
 
 /// <summary>
 /// Runs the engine in a desktop window: one engine frame per framework update at a fixed 1/60 s
-/// (or the game's target frame rate), input read from the devices, Escape or closing the window quits.
+/// (or the game's target frame rate), input read from the devices; Escape, Alt+F4, closing or destroying the window, and SIGTERM, SIGINT or SIGHUP quit.
 /// Unpaced, the frames follow each other as fast as they render, each still one fixed step of game time.
 /// F11 or Alt+Enter toggles borderless fullscreen; the window's size, place and fullscreen state
 /// are kept in the data folder for the next start.
@@ -37,6 +37,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly InputScripting? _scripting;
     private readonly string? _screenshotOnExit;
     private readonly RoundEndWatch? _until;
+    private readonly QuitSignals? _signals;
     private readonly FrameTimes? _frameTimes;
     private readonly bool _unpaced;
     private readonly Action? _start;
@@ -61,8 +62,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly bool _screenChosen;
 
     /// <param name="start">Builds the first scene once the window and its device exist, before the first frame.</param>
-    public WindowHost(GameEngine engine, LaunchOptions options, InputScripting? scripting = null, RoundEndWatch? until = null, Action? start = null)
+    public WindowHost(GameEngine engine, LaunchOptions options, InputScripting? scripting = null, RoundEndWatch? until = null, QuitSignals? signals = null, Action? start = null)
     {
+        _signals = signals;
         _start = start;
         _engine = engine;
         _scripting = scripting;
@@ -137,6 +139,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         }
 
         base.Initialize();
+        // After the device: its context is made on the window, and the errors that matter come from drawing.
+        X11WindowErrors.Watch(Window.Handle);
         _maxSide = GpuLimits.MaxSide();
         _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: the screen may be at most {_maxSide} pixels a side and {ScreenLimits.MaxPixels} pixels in all"));
         if (!ScreenLimits.Fits(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight, _maxSide))
@@ -262,7 +266,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             _audio = null;
         }
 
-        base.Dispose(disposing);
+        // Without a connection the window system's teardown waits forever for a reply that never
+        // comes (hiding the window waits for its unmap); the process ends right after, which frees it all.
+        if (!X11WindowErrors.DisplayGone)
+        {
+            base.Dispose(disposing);
+        }
     }
 
     private void RunUpdate(GameTime gameTime)
@@ -276,6 +285,17 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
                 Exit();
             }
 
+            return;
+        }
+
+        // Asked from outside the window: the game quits as from a close, with its quit save. A
+        // window destroyed by another program, or cut off from its display, can draw nothing more,
+        // but the save needs no window.
+        var outside = _signals?.Received ?? X11WindowErrors.Lost;
+        if (outside is not null)
+        {
+            _engine.Log.Info($"window: {outside}; quitting");
+            Exit();
             return;
         }
 
@@ -300,7 +320,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
         _devices.Fill(input, _deviceEvents, touchScreen);
         LogDroppedEvents();
-        if (input.GetKeyDown(Key.Escape))
+        // Alt+F4 is a window manager's close; where none runs, the window takes it as one itself.
+        if (input.GetKeyDown(Key.Escape) || (input.GetKeyDown(Key.F4) && input.GetKey(Key.Alt)))
         {
             Exit();
             return;

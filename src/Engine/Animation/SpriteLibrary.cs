@@ -28,8 +28,4 @@ public sealed class SpriteLibrary
         category is not null && label is not null && _categories.TryGetValue(category, out var labels) && labels.TryGetValue(label, out var sprite) ? sprite : null;
 
     public bool Contains(string category, string label) => GetSprite(category, label) is not null;
-
-    /// <summary>The labels of a category (empty for an unknown one), in no promised order.</summary>
-    public IEnumerable<string> GetLabels(string category) =>
-        _categories.TryGetValue(category, out var labels) ? labels.Keys : [];
 }

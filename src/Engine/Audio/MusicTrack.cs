@@ -41,8 +41,6 @@ public sealed class MusicTrack
 
     public float Pan { get; }
 
-    public int StepCount => _notes.Length;
-
     /// <summary>The note of a step in semitones from C4, or <see cref="Rest"/>; the pattern repeats.</summary>
     public sbyte NoteAt(int step) => _notes[step % _notes.Length];
 

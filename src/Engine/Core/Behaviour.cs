@@ -122,8 +122,6 @@ public abstract class Behaviour
         }
     }
 
-    public void StopAllRoutines() => Engine.Scheduler.StopRoutinesOf(this);
-
     public T? GetBehaviour<T>()
         where T : class => SceneObject.GetBehaviour<T>();
 

@@ -46,7 +46,6 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
 
-    internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
 
     internal void RemoveAllNow()
     {

@@ -38,8 +38,6 @@ public sealed class Transform
 
     public Transform GetChild(int index) => _children[index];
 
-    public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
-
     /// <summary>The first direct child with this name, or null.</summary>
     public Transform? Find(string name)
     {
@@ -110,13 +108,6 @@ public sealed class Transform
             _localScale = value;
             MarkDirty();
         }
-    }
-
-    /// <summary>Local rotation as Euler angles in degrees (applied z, then x, then y).</summary>
-    public Vector3 LocalEulerAngles
-    {
-        get => Rotations.ToEulerDegrees(_localRotation);
-        set => LocalRotation = Rotations.FromEulerDegrees(value);
     }
 
     public Vector3 EulerAngles
@@ -195,8 +186,6 @@ public sealed class Transform
 
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-
     /// <summary>
     /// Moves this node under a new parent (null: to the root of its scene). With keepWorld the world
     /// placement stays as it was; otherwise the local values stay and the world placement follows the parent.
@@ -255,12 +244,6 @@ public sealed class Transform
 
         MarkDirty();
         SceneObject.OnHierarchyChanged();
-    }
-
-    internal void SetSiblingLast(Transform child)
-    {
-        _children.Remove(child);
-        _children.Add(child);
     }
 
     internal void DetachForDestroy()

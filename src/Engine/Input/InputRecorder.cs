@@ -288,7 +288,8 @@ public sealed class InputRecorder : IDisposable
 
         var n = StartLine(f, "move");
         n = AppendPosition(n, x, y, out var q);
-        if (q == _state.MousePosition)
+        // The pointer's first appearance is written even where it stands at the start, so a replay sees it too.
+        if (q == _state.MousePosition && (_state.PointerSeen || !input.PointerSeen))
         {
             return false;
         }

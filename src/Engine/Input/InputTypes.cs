@@ -54,6 +54,7 @@ public enum Key
     M,
     Minus,
     Equals,
+    F4,
 }
 
 /// <summary>

@@ -25,6 +25,12 @@ public sealed class PlatformInput
 
     public Vector2 MousePosition { get; set; }
 
+    /// <summary>
+    /// Whether the mouse pointer has been over the screen yet: false until its first move or
+    /// press reaches the game, while <see cref="MousePosition"/> holds only where it is counted from.
+    /// </summary>
+    public bool PointerSeen { get; set; }
+
     /// <summary>Scroll wheel movement this frame, in notches (positive: away from the user).</summary>
     public float ScrollWheel { get; set; }
 

@@ -36,6 +36,9 @@ internal sealed class ScriptedInputState
     /// <summary>Pixels from the top-left; the pointer starts in that corner.</summary>
     public Vector2 MousePosition { get; private set; }
 
+    /// <summary>True from the script's first pointer line on.</summary>
+    public bool PointerSeen { get; private set; }
+
     /// <summary>Sticky, as the snapshot's own flag is: once asked to quit, the run is ending.</summary>
     public bool QuitSeen { get; private set; }
 
@@ -65,14 +68,17 @@ internal sealed class ScriptedInputState
                 _wentDown = true;
                 MouseHeld = true;
                 MousePosition = new Vector2(e.X, e.Y);
+                PointerSeen = true;
                 break;
             case InputScriptEventKind.MouseUp:
                 _wentUp = true;
                 MouseHeld = false;
                 MousePosition = new Vector2(e.X, e.Y);
+                PointerSeen = true;
                 break;
             case InputScriptEventKind.MouseMove:
                 MousePosition = new Vector2(e.X, e.Y);
+                PointerSeen = true;
                 break;
             case InputScriptEventKind.Touch:
                 ApplyTouch(e);
@@ -119,6 +125,7 @@ internal sealed class ScriptedInputState
         input.SetMouseButton(2, false, false, false);
         input.ScrollWheel = 0f;
         input.MousePosition = ToSnapshot(MousePosition, input);
+        input.PointerSeen = PointerSeen;
 
         var touches = input.Touches;
         touches.Clear();

@@ -49,9 +49,6 @@ public sealed class RenderSystem
     /// <summary>The last frame's screen quads, in draw order (cameras by depth, canvases, the GUI, then overlays).</summary>
     public DrawList ScreenList => _screen;
 
-    /// <summary>Sprite renderers that are active and enabled, in creation order.</summary>
-    public int RendererCount => _renderers.Count;
-
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera, in creation order.</summary>
     public Camera? MainCamera
     {

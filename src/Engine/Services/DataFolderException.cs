@@ -4,7 +4,5 @@ namespace PoseStack.Engine.Services;
 public sealed class DataFolderException(string path, string reason)
     : Exception($"the data folder {LineText.Escape(path)} cannot be used: {LineText.Escape(reason)}")
 {
-    public string FolderPath { get; } = path;
-
     public string Reason { get; } = reason;
 }

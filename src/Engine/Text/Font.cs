@@ -54,14 +54,6 @@ public sealed class Font : IDisposable
 
     public static Font FromFile(string path) => new(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
 
-    public Texture GetAtlasPage(int index)
-    {
-        lock (_sync)
-        {
-            return _atlas.GetPage(index);
-        }
-    }
-
     /// <summary>Pixels per font unit for a font size in pixels per em.</summary>
     public float ScaleFor(int pixelSize) => stbtt_ScaleForMappingEmToPixels(_info, pixelSize);
 

@@ -27,8 +27,6 @@ internal sealed class GuiPass
         _input = input;
     }
 
-    public bool Running => _guiList is not null;
-
     /// <summary>Starts the pass: reads this frame's pointer and lets <see cref="Gui"/> draw into the screen list.</summary>
     public void Begin(DrawList screen)
     {

@@ -36,18 +36,6 @@ public sealed class UiSystem : IScreenUi
     /// <summary>The painted images' textures, shared and kept for reuse.</summary>
     public PaintedTextures Painted { get; } = new();
 
-    /// <summary>Enabled canvases.</summary>
-    public int CanvasCount => _canvases.Count;
-
-    /// <summary>True during the GUI pass, when <see cref="Gui"/> may draw.</summary>
-    public bool InGuiPass => _gui.Running;
-
-    /// <summary>The enabled canvases in drawing order (lowest sorting order first).</summary>
-    public Canvas GetCanvas(int index)
-    {
-        SortCanvases();
-        return _canvases[index];
-    }
 
     /// <summary>Adds every enabled canvas's elements, by sorting order and then in hierarchy order, to a screen list.</summary>
     public void AppendCanvases(DrawList screen)

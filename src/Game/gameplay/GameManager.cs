@@ -39,7 +39,13 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     internal Label m_targetText = null!;
     internal Label m_nowText = null!;
     internal SceneObject? m_letsPlay;
-    private float m_fallTime;
+
+    /// <summary>
+    /// When the list of moving figures last changed; never, at first, so a round begins quiet even
+    /// when it starts at the first moment of game time (straight on its scene): counted from 0 it
+    /// would wait a second as if a figure had just come to rest, and Drop did nothing meanwhile.
+    /// </summary>
+    private float m_fallTime = float.NegativeInfinity;
     internal float m_fallWaitTime = 1f;
     private readonly List<SceneObject> m_fallObjs = new(16);
     private Mode m_nowMode = Mode.IK;
@@ -173,7 +179,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         RoundSound.Instance?.RoundEnd(true);
         SetCamera(PopPos.Instance!.ClearPos);
         StartRoutine(Co_GameClear());
-        Engine.Services.Analytics.GameFinished(true, 0, "0");
+        ReportResult();
     }
 
     public void GameOver(Transform? fallObj)
@@ -194,7 +200,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         GameDebug.Log("ゲームオーバー");
         RoundSound.Instance?.RoundEnd(false);
         StartRoutine(Co_GameOver());
-        Engine.Services.Analytics.GameFinished(false, 0, "0");
+        ReportResult();
     }
 
     /// <summary>The set-up runs on the routine object the mode changes use afterwards, made in the scene's first frame.</summary>
@@ -217,32 +223,36 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
             return;
         }
 
-        if (!IsFall)
+        // The routines are only made when there is a change to run (no garbage every frame).
+        if (m_nowMode == Mode.Fall)
         {
-            // Changing to IK from IK, Clear or Over ends in its first step without doing anything, so
-            // the routine is only made when there is a change to run (no garbage every frame).
-            if (m_nowMode == Mode.Fall)
+            if (!IsFall)
             {
                 m_coroutine = StartRoutine(Co_ChangeMode(Mode.IK), ref m_changeModeRoutine);
-            }
-
-            if (m_nowMode == Mode.IK)
-            {
-                var pop = PopPos.Instance;
-                if (pop is not null)
-                {
-                    pop.X = m_ikChara.Transform.Position.X;
-                }
-
-                if (!m_isTargetHeight)
-                {
-                    m_heightMeasurement?.Measurement();
-                }
             }
         }
         else if (m_nowMode == Mode.IK)
         {
-            m_coroutine = StartRoutine(Co_ChangeMode(Mode.Fall), ref m_changeModeRoutine);
+            // Only a figure that moves turns posing into falling: a drop registering itself, or the
+            // tower shifting. The second of quiet after the last movement is falling's to wait out:
+            // counted here too, a figure that stirred and settled while posing came back hid the
+            // posing objects and centred the character again with nothing falling.
+            if (m_fallObjs.Count > 0)
+            {
+                m_coroutine = StartRoutine(Co_ChangeMode(Mode.Fall), ref m_changeModeRoutine);
+                return;
+            }
+
+            var pop = PopPos.Instance;
+            if (pop is not null)
+            {
+                pop.X = m_ikChara.Transform.Position.X;
+            }
+
+            if (!m_isTargetHeight)
+            {
+                m_heightMeasurement?.Measurement();
+            }
         }
     }
 
@@ -260,6 +270,17 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
             System.Math.Max(figures, 0),
             measurement?.NowHeight ?? 0f,
             GameTimeNow - m_playStartTime);
+    }
+
+    /// <summary>
+    /// Tells the analytics kit how the round ended: its score is the figures it left on the tower,
+    /// as its end screen counts them, and its level the scene it was played in, which tells a
+    /// figure-count round from a height round.
+    /// </summary>
+    private void ReportResult()
+    {
+        var result = Result!.Value;
+        Engine.Services.Analytics.GameFinished(result.Won, result.Figures, Engine.Scenes.ActiveScene.Name);
     }
 
     /// <summary>The label texts, made in the scene's first frame once the targets are set.</summary>
@@ -385,6 +406,12 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
 
         var measurement = m_heightMeasurement ?? HeightMeasurement.Instance!;
         measurement.Measurement();
+        // The label shows the height this return is judged by in its own frame, a round won included.
+        if (m_isTargetHeight)
+        {
+            ShowHeight();
+        }
+
         if (!m_isCharaSet)
         {
             CharacterObj.Instance!.Set();

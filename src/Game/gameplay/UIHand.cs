@@ -9,9 +9,10 @@ using Vantor;
 namespace Tolvi;
 
 /// <summary>
-/// An on-screen hand that trails the pointer and tilts while it is pressed. While a handle is
-/// dragged it points at the dragged part from outside it instead, clear of the part's grab area,
-/// so the hand never hides the limb the player is posing.
+/// An on-screen hand that trails the pointer and tilts while it is pressed; it shows once the
+/// pointer has been seen (the mouse over the screen, or a round's first touch). While a handle is dragged it points at the dragged
+/// part from outside it instead, clear of the part's grab area, so the hand never hides the limb
+/// the player is posing.
 /// </summary>
 public sealed class UIHand : Behaviour
 {
@@ -30,6 +31,8 @@ public sealed class UIHand : Behaviour
     private static readonly Vector2 Below = new(0f, -1f);
 
     private RectTransform? m_rect;
+    private Image? m_image;
+    private bool m_touched;
 
     /// <summary>The hand's turn on the screen, in degrees: 0 pointing up, eased as its place is.</summary>
     private float m_angle;
@@ -37,7 +40,11 @@ public sealed class UIHand : Behaviour
     /// <summary>The side the dragged part was last held from, kept while its direction is unsteady.</summary>
     private Vector2 m_away = Below;
 
-    protected override void OnCreated() => m_rect = GetBehaviour<RectTransform>();
+    protected override void OnCreated()
+    {
+        m_rect = GetBehaviour<RectTransform>();
+        m_image = GetBehaviour<Image>();
+    }
 
     protected override void OnEveryFrame()
     {
@@ -45,6 +52,16 @@ public sealed class UIHand : Behaviour
         var handheld = input.Platform == PlatformKind.Handheld;
         var pressed = handheld ? input.Touches.Count > 0 : input.GetMouseButton(0);
         var tilt = pressed ? Pressed : Quaternion.Identity;
+
+        // Until the pointer has been seen (the mouse over the screen, a round's first touch) the
+        // hand has nowhere to be but a corner, so it stays hidden, and appears where it is first seen.
+        m_touched |= handheld && pressed;
+        var seen = handheld ? m_touched : input.PointerSeen;
+        if (m_image is not null && m_image.Enabled != seen)
+        {
+            m_image.Enabled = seen;
+            Transform.Position = new Vector3(handheld && pressed ? input.Touches[0].Position : input.MousePosition, 0f);
+        }
 
         // A touch screen has no pointer while nothing touches it: the hand waits where it is.
         if (!handheld || pressed)

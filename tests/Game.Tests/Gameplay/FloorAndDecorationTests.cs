@@ -243,15 +243,42 @@ public class FloorAndDecorationTests
     }
 
     [Fact]
-    public void TheRoundScenesHandTiltsWhileTheMouseIsDownAndStandsUprightOtherwise()
+    public void OnATouchScreenTheRoundScenesHandAppearsAtTheFirstTouch()
+    {
+        using var host = GameTestHost.Start("Game", o => o.Platform = PlatformKind.Handheld);
+        host.Step(3);
+        var hand = host.Engine.Scheduler.Find<UIHand>()!;
+        var glove = hand.GetBehaviour<PoseStack.Engine.UI.Image>()!;
+        Assert.False(glove.Enabled);
+
+        host.Touch(0, TouchPhase.Began, new Vector2(300f, 200f));
+        host.Step();
+        Assert.True(glove.Enabled);
+        Assert.Equal(new Vector3(300f, 200f, 0f), hand.Transform.Position);
+
+        // Lifted, it waits where it was, in sight.
+        host.Step(5);
+        Assert.True(glove.Enabled);
+        Assert.Equal(new Vector3(300f, 200f, 0f), hand.Transform.Position);
+    }
+
+    [Fact]
+    public void TheRoundScenesHandAppearsWhereTheMouseIsFirstSeenAndTiltsOnlyWhileItIsDown()
     {
         using var host = GameTestHost.Start("Game");
         host.Step(3);
         var hand = host.Engine.Scheduler.Find<UIHand>()!;
         AssertRotation(Quaternion.Identity, hand.Transform.Rotation);
 
+        // Before the mouse is first seen its position is only a corner: the glove is not drawn there.
+        var glove = hand.GetBehaviour<PoseStack.Engine.UI.Image>()!;
+        Assert.False(glove.Enabled);
+
+        // It appears where the pointer is first seen, not gliding in from the corner.
         host.MouseDown(new Vector2(270f, 300f));
         host.Step();
+        Assert.True(glove.Enabled);
+        Assert.Equal(new Vector3(270f, 300f, 0f), hand.Transform.Position);
         for (var i = 0; i < 20; i++)
         {
             host.MouseHeld(new Vector2(270f, 300f));

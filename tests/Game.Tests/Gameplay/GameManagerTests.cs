@@ -77,6 +77,60 @@ public class GameManagerTests
         Assert.InRange(began - secondQuiet, 1f, 1f + Frame + 1e-4f);
     }
 
+    /// <summary>
+    /// A figure that stirs while the round returns to posing and settles again leaves the round
+    /// posing once it is back; one that goes on moving still hands it over to falling.
+    /// </summary>
+    [Theory]
+    [InlineData(true, GameManager.Mode.IK)]
+    [InlineData(false, GameManager.Mode.Fall)]
+    public void OnlyAFigureStillMovingTurnsPosingIntoFalling(bool settles, GameManager.Mode expected)
+    {
+        using var f = RoundFixture.Start();
+        var standIn = EnterFall(f);
+        f.Manager.RemoveFallObj(standIn);
+        StepUntilReturnBegins(f);
+        f.Host.Step(10);
+
+        f.Manager.AddFallObj(standIn);
+        f.Host.Step();
+        if (settles)
+        {
+            f.Manager.RemoveFallObj(standIn);
+        }
+
+        f.StepWhile(GameManager.Mode.Fall, 120);
+        Assert.Equal(GameManager.Mode.IK, f.Manager.NowMode);
+        var slid = f.Manager.m_ikChara.Transform.LocalPosition with { X = 0.75f };
+        f.Manager.m_ikChara.Transform.LocalPosition = slid;
+
+        // Well past the second of quiet the stir began.
+        f.Host.Step(70);
+        Assert.Equal(expected, f.Manager.NowMode);
+        Assert.Equal(settles, f.IKMode.ActiveSelf);
+        if (settles)
+        {
+            Assert.Equal(slid, f.Manager.m_ikChara.Transform.LocalPosition);
+        }
+    }
+
+    [Theory]
+    [InlineData(GameSceneBuilder.FigureSceneName)]
+    [InlineData(GameSceneBuilder.HeightSceneName)]
+    public void ARoundStartedAtTheFirstMomentOfGameTimePosesAndDropsFromItsFirstFrame(string scene)
+    {
+        using var host = GameTestHost.Start(scene);
+        for (var frame = 0; frame < 90; frame++)
+        {
+            host.Step();
+            Assert.Equal(GameManager.Mode.IK, GameManager.Instance!.NowMode);
+            Assert.True(GameManager.Instance.m_ikModeObj.ActiveSelf, $"the posing objects were hidden in frame {frame + 1}");
+
+            // Quiet from the start, so Drop is taken at once.
+            Assert.False(GameManager.Instance.IsFall, $"the round waited for a quiet tower in frame {frame + 1}");
+        }
+    }
+
     [Theory]
     [InlineData(9, 10, GameManager.Mode.IK)]
     [InlineData(10, 10, GameManager.Mode.Clear)]
@@ -97,7 +151,8 @@ public class GameManagerTests
 
         Assert.Equal(expected, f.Manager.NowMode);
         var won = expected == GameManager.Mode.Clear;
-        Assert.Equal(won ? ["started none", "finished won=True score=0 level=0"] : ["started none"], f.Analytics.Events);
+        // A won round reports the figures it stands on and its scene.
+        Assert.Equal(won ? ["started none", $"finished won=True score={figures} level=Game"] : ["started none"], f.Analytics.Events);
         Assert.Equal(!won, f.IKMode.ActiveSelf);
         Assert.Same(won ? f.Pop.ClearPos : f.Pop.Transform, f.FollowedByEnabledCamera());
         var cameraRoot = GameCameraManager.Instance!.Transform.Root.SceneObject;
@@ -202,7 +257,7 @@ public class GameManagerTests
         f.Host.Step(60);
 
         Assert.Equal(mode, f.Manager.NowMode);
-        Assert.Equal([$"finished won={wonFirst} score=0 level=0"], f.Analytics.Events);
+        Assert.Equal([$"finished won={wonFirst} score=0 level=Game"], f.Analytics.Events);
         var endScreens = 0;
         var scene = f.Host.Engine.Scenes.ActiveScene;
         for (var i = 0; i < scene.RootCount; i++)

@@ -54,7 +54,7 @@ public class ScriptedRoundTests
     /// </summary>
     private static int TexturesInUse(GameTestHost host) => Texture.LiveCount - host.Engine.Ui.Painted.SpareCount - host.Engine.Rendering.Pool.IdleCount - Fonts.AtlasPageCount;
 
-    private static void AssertTheSceneReloadsFresh(GameTestHost host, GameManager ended, bool won, int texturesBefore, int framesSinceEnd = 0)
+    private static void AssertTheSceneReloadsFresh(GameTestHost host, GameManager ended, bool won, int figures, string sceneName, int texturesBefore, int framesSinceEnd = 0)
     {
         var frames = framesSinceEnd + host.StepUntil(() => GameManager.Instance is { } m && m != ended, 600);
 
@@ -87,8 +87,9 @@ public class ScriptedRoundTests
         Assert.Equal("game_started", started.RootElement.GetProperty("event").GetString());
         Assert.Equal("game_finished", finished.RootElement.GetProperty("event").GetString());
         Assert.Equal(won, finished.RootElement.GetProperty("won").GetBoolean());
-        Assert.Equal(0, finished.RootElement.GetProperty("score").GetInt32());
-        Assert.Equal("0", finished.RootElement.GetProperty("level").GetString());
+        // The round's own figures and scene, as its end screen shows them; a lost round counts those left standing.
+        Assert.Equal(figures, finished.RootElement.GetProperty("score").GetInt32());
+        Assert.Equal(sceneName, finished.RootElement.GetProperty("level").GetString());
     }
 
     [Fact]
@@ -249,7 +250,7 @@ public class ScriptedRoundTests
         // A round's tower is played loose to the end: only much taller ones get a fixed foundation.
         Assert.Equal(0, Charas.GetBehaviour<TowerFoundation>()!.FixedCount);
 
-        AssertTheSceneReloadsFresh(host, ended, won: true, textures, waved);
+        AssertTheSceneReloadsFresh(host, ended, won: true, figures: Charas.ChildCount, winning.Scene, textures, waved);
     }
 
     /// <summary>
@@ -296,6 +297,12 @@ public class ScriptedRoundTests
             player,
             () =>
             {
+                // The first figure lands on the floor and stays.
+                if (Charas.ChildCount == 0)
+                {
+                    return;
+                }
+
                 player.SlideBody(8f);
 
                 // Held at the slide's reach, past the floor's end.
@@ -304,13 +311,13 @@ public class ScriptedRoundTests
                 Assert.True(Manager.m_ikChara.Transform.Position.X > floorEnd, $"the slide stopped at {Manager.m_ikChara.Transform.Position.X:0.00}, over the floor that ends at {floorEnd:0.00}");
             },
             maxDrops: 4);
-        Assert.Equal(1, drops);
+        Assert.Equal(2, drops);
         Assert.Equal(GameManager.Mode.Over, Manager.NowMode);
         Assert.False(Manager.m_ikModeObj.ActiveSelf);
         var fallen = Charas.GetChild(Charas.ChildCount - 1);
         Assert.True(fallen.Transform.Position.Y < -5f);
         Assert.NotNull(host.Engine.Scenes.FindRoot("GameOver"));
 
-        AssertTheSceneReloadsFresh(host, ended, won: false, textures);
+        AssertTheSceneReloadsFresh(host, ended, won: false, figures: 1, GameSceneBuilder.FigureSceneName, textures);
     }
 }

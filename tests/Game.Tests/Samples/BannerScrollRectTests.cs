@@ -26,21 +26,6 @@ public class BannerScrollRectTests
     /// <summary>The view's centre as the platform reports positions (pixels, y up).</summary>
     private static Vector2 ViewCentre(GameTestHost host) => Strip(host).RectTransform.WorldRect.Center;
 
-    /// <summary>Down, three held frames and the lift: the lift frame, which may be long, reports the flick.</summary>
-    private static void Flick(GameTestHost host, Vector2 from, Vector2 to, float liftFrame = GameTestHost.Frame)
-    {
-        host.MouseDown(from);
-        host.Step();
-        for (var i = 1; i <= 3; i++)
-        {
-            host.MouseHeld(Vector2.Lerp(from, to, i / 4f));
-            host.Step();
-        }
-
-        host.MouseUp(to);
-        host.Step(1, liftFrame);
-    }
-
     /// <summary>Clicks the mode toggle above the view.</summary>
     private static void ClickToggle(GameTestHost host)
     {
@@ -106,7 +91,7 @@ public class BannerScrollRectTests
 
         var c = ViewCentre(host);
         var direction = leftward ? -1f : 1f;
-        Flick(host, c - new Vector2(120f * direction, 0f), c + new Vector2(60f * direction, 0f));
+        host.Flick(c - new Vector2(120f * direction, 0f), c + new Vector2(60f * direction, 0f));
 
         if (endX == startX)
         {
@@ -126,12 +111,12 @@ public class BannerScrollRectTests
 
         // The view is 390 wide: 260 right of its centre lies outside it, 20 right inside.
         var c = ViewCentre(host);
-        Flick(host, c + new Vector2(260f, 0f), c + new Vector2(20f, 0f));
+        host.Flick(c + new Vector2(260f, 0f), c + new Vector2(20f, 0f));
         host.Step(15);
         Assert.Equal(-100f, ContentX(host));
 
         // The same flick from inside pages, so the distance was enough.
-        Flick(host, c + new Vector2(150f, 0f), c - new Vector2(90f, 0f));
+        host.Flick(c + new Vector2(150f, 0f), c - new Vector2(90f, 0f));
         AssertGlidesTo(host, -295f);
     }
 
@@ -141,11 +126,11 @@ public class BannerScrollRectTests
         using var host = Start(3);
         host.Step();
         var c = ViewCentre(host);
-        Flick(host, c + new Vector2(120f, 0f), c - new Vector2(60f, 0f), liftFrame: 0.3f);
+        host.Flick(c + new Vector2(120f, 0f), c - new Vector2(60f, 0f), liftFrame: 0.3f);
         Assert.Equal(-295f, ContentX(host));
 
         // Nothing keeps gliding, so the next flick is taken at once.
-        Flick(host, c + new Vector2(120f, 0f), c - new Vector2(60f, 0f), liftFrame: 0.3f);
+        host.Flick(c + new Vector2(120f, 0f), c - new Vector2(60f, 0f), liftFrame: 0.3f);
         Assert.Equal(-490f, ContentX(host));
     }
 
@@ -155,10 +140,10 @@ public class BannerScrollRectTests
         using var host = Start(3);
         host.Step();
         var c = ViewCentre(host);
-        Flick(host, c + new Vector2(120f, 0f), c - new Vector2(60f, 0f));
+        host.Flick(c + new Vector2(120f, 0f), c - new Vector2(60f, 0f));
 
         // Five frames of the next flick fall inside the first glide's 0.2 s.
-        Flick(host, c + new Vector2(120f, 0f), c - new Vector2(60f, 0f));
+        host.Flick(c + new Vector2(120f, 0f), c - new Vector2(60f, 0f));
         host.Step(20);
         Assert.Equal(-295f, ContentX(host));
     }
@@ -206,7 +191,7 @@ public class BannerScrollRectTests
         // Drag mode ignores flicks; this one starts above everything, so no drag takes it either.
         var c = ViewCentre(host);
         var above = new Vector2(0f, 320f);
-        Flick(host, c + above + new Vector2(120f, 0f), c + above - new Vector2(60f, 0f));
+        host.Flick(c + above + new Vector2(120f, 0f), c + above - new Vector2(60f, 0f));
         host.Step(15);
         Assert.Equal(-100f, ContentX(host));
 
@@ -224,7 +209,7 @@ public class BannerScrollRectTests
         Assert.True(host.Engine.Scheduler.Find<Toggle>()!.IsOn);
 
         // A flick pages on from where the strip is: -200 lies in banner 1's range.
-        Flick(host, c + new Vector2(120f, 0f), c - new Vector2(60f, 0f));
+        host.Flick(c + new Vector2(120f, 0f), c - new Vector2(60f, 0f));
         AssertGlidesTo(host, -490f);
     }
 

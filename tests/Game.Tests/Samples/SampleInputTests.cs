@@ -13,21 +13,6 @@ public class SampleInputTests
 
     private static SampleInput Overlay(GameTestHost host) => host.Engine.Scheduler.Find<SampleInput>()!;
 
-    /// <summary>Down, three held frames and the lift, at platform positions (y up): the lift frame reports the flick.</summary>
-    private static void Flick(GameTestHost host, Vector2 from, Vector2 to)
-    {
-        host.MouseDown(from);
-        host.Step();
-        for (var i = 1; i <= 3; i++)
-        {
-            host.MouseHeld(Vector2.Lerp(from, to, i / 4f));
-            host.Step();
-        }
-
-        host.MouseUp(to);
-        host.Step();
-    }
-
     /// <summary>The GUI quads of the last frame drawn with this texture (null: untextured).</summary>
     private static List<DrawQuad> GuiQuads(GameTestHost host, Texture? texture)
     {
@@ -90,7 +75,7 @@ public class SampleInputTests
         var lines = overlay.m_glDrawTest!;
 
         // Straight down the screen by 300 pixels: the line drawer takes y-up pixels.
-        Flick(host, host.FromTopLeft(300f, 200f), host.FromTopLeft(300f, 500f));
+        host.Flick(host.FromTopLeft(300f, 200f), host.FromTopLeft(300f, 500f));
         Assert.StartsWith("IsFlick:True\n", overlay.Text, StringComparison.Ordinal);
         var line = Assert.Single(lines.DrawLines);
         Assert.Equal((new Vector2(300f, 600f), new Vector2(300f, 300f)), (line.start, line.end));
@@ -107,7 +92,7 @@ public class SampleInputTests
         host.Step(3);
         Assert.StartsWith("IsFlick:False\n", overlay.Text, StringComparison.Ordinal);
         Assert.Single(GuiQuads(host, null));
-        Flick(host, host.FromTopLeft(100f, 700f), host.FromTopLeft(500f, 700f));
+        host.Flick(host.FromTopLeft(100f, 700f), host.FromTopLeft(500f, 700f));
         line = Assert.Single(lines.DrawLines);
         Assert.Equal((new Vector2(100f, 100f), new Vector2(500f, 100f)), (line.start, line.end));
     }
@@ -117,7 +102,7 @@ public class SampleInputTests
     {
         using var host = Start();
         host.Step();
-        Flick(host, host.FromTopLeft(300f, 200f), host.FromTopLeft(300f, 240f));
+        host.Flick(host.FromTopLeft(300f, 200f), host.FromTopLeft(300f, 240f));
         Assert.StartsWith("IsFlick:False\n", Overlay(host).Text, StringComparison.Ordinal);
         Assert.Empty(Overlay(host).m_glDrawTest!.DrawLines);
     }

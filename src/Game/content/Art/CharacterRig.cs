@@ -31,23 +31,15 @@ public static class CharacterRig
     public const float HeadBelowNeck = 0.03f;
 
     public const float UpperArmLength = 0.50f;
-    public const float UpperArmThickness = 0.22f;
 
     /// <summary>Elbow to fingertip; the hand is a round mitten at the end.</summary>
     public const float LowerArmLength = 0.55f;
-    public const float LowerArmThickness = 0.20f;
     public const float HandRadius = 0.125f;
 
     public const float ThighLength = 0.60f;
-    public const float ThighThickness = 0.28f;
 
     /// <summary>Knee to sole; the shoe's toe points away from the body.</summary>
     public const float ShinLength = 0.65f;
-    public const float ShinThickness = 0.24f;
-
-    /// <summary>How far the toe reaches out from the shin's axis, and the heel in.</summary>
-    public const float ToeReach = 0.32f;
-    public const float HeelReach = 0.16f;
 
     public static readonly Vector2 Neck = new(0f, 0.90f);
     public static readonly Vector2 ShoulderL = new(-0.33f, 0.76f);
