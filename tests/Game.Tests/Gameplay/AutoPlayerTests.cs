@@ -12,6 +12,12 @@ public class AutoPlayerTests
     /// <summary>Ten minutes of game time: far more than a round of ten figures takes.</summary>
     private const int MaxRoundFrames = 60 * 60 * 10;
 
+    /// <summary>
+    /// The player thinks over the round as it stands: the same seed deals the same looks and tilts,
+    /// so it poses the same way at every drop; another seed deals others, and it poses otherwise
+    /// (the round's first figure stands upright on the bare floor in every round, so only the
+    /// poses together tell the seeds apart).
+    /// </summary>
     [Fact]
     public void ASeedReplaysTheRoundExactlyAndAnotherSeedPosesOtherwise()
     {
@@ -22,8 +28,8 @@ public class AutoPlayerTests
         Assert.Equal(first.End, again.End);
         Assert.Equal(first.EndFrame, again.EndFrame);
         Assert.Equal(first.Figures, again.Figures);
-        Assert.Equal(first.FirstPose, again.FirstPose);
-        Assert.NotEqual(first.FirstPose, other.FirstPose);
+        Assert.Equal(first.Poses, again.Poses);
+        Assert.NotEqual(first.Poses, other.Poses);
     }
 
     [Fact]
@@ -70,7 +76,7 @@ public class AutoPlayerTests
             }
         };
 
-        Vector3[]? firstPose = null;
+        var poses = new List<Vector3>();
         var capturing = false;
         host.StepUntil(
             () =>
@@ -79,7 +85,7 @@ public class AutoPlayerTests
                 if (shots.IsShot && !capturing)
                 {
                     var character = CharacterObj.Instance!;
-                    firstPose ??= Pose(character);
+                    poses.AddRange(Pose(character));
                     onDrop?.Invoke(GameManager.Instance!, character);
                 }
 
@@ -88,7 +94,7 @@ public class AutoPlayerTests
             },
             MaxRoundFrames);
 
-        return new Round(end!, endFrame, HeightMeasurement.Instance!.CharaParent.ChildCount, firstPose!);
+        return new Round(end!, endFrame, HeightMeasurement.Instance!.CharaParent.ChildCount, poses);
     }
 
     /// <summary>Where the character and each of its limb handles are.</summary>
@@ -104,5 +110,6 @@ public class AutoPlayerTests
         return pose;
     }
 
-    private sealed record Round(string End, long EndFrame, int Figures, Vector3[] FirstPose);
+    /// <summary>How a round ended, and where the character and its handles were at each drop, one after another.</summary>
+    private sealed record Round(string End, long EndFrame, int Figures, List<Vector3> Poses);
 }
