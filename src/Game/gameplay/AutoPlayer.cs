@@ -50,6 +50,9 @@ public sealed class AutoPlayer : Behaviour
     internal float m_slideLimit = 0.5f;
 
     private PosePlanner m_planner = null!;
+
+    /// <summary>The player's thinking, for a look at what it pictures.</summary>
+    internal PosePlanner Planner => m_planner;
     private float m_dropTime;
 
     /// <summary>Seconds waited for the tower to fall asleep.</summary>

@@ -197,6 +197,29 @@ public sealed class PosePlanner
     /// </summary>
     public Vector3 Goal(int i) => LimbCentre(i) + m_bestOffsets[i];
 
+    /// <summary>
+    /// Pictures the figure the chosen pose makes, from the character as it is posed now, and gives
+    /// the smallest box round it, from the character's middle, in world units at the figure's size.
+    /// </summary>
+    internal (Vector2 Min, Vector2 Max) PictureOfPlan()
+    {
+        for (var i = 0; i < m_limbs.Length; i++)
+        {
+            m_offsets[i] = m_bestOffsets[i];
+        }
+
+        Picture();
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        for (var i = 0; i < m_outlineCount; i++)
+        {
+            min = Vector2.Min(min, m_outline[i] + m_centreOfMass);
+            max = Vector2.Max(max, m_outline[i] + m_centreOfMass);
+        }
+
+        return (min, max);
+    }
+
     /// <summary>Starts a new plan for the figure as it is now, over the tower as it stands, around <paramref name="middle"/>.</summary>
     public void Begin(float middle)
     {
