@@ -21,27 +21,20 @@ public sealed partial class ResizeBench : IBenchGroup
 
     public void Run(BenchReport report)
     {
-        if (Executable.Find(out var missing) is not string path)
+        using var setup = WindowSetup.Open(report, "window");
+        if (setup is null)
         {
-            report.Skipped("window", missing);
             return;
         }
 
-        using var display = VirtualDisplay.Open(out var why);
-        if (display is null)
-        {
-            report.Skipped("window", why);
-            return;
-        }
-
-        if (!CanRunXdotool(display.Name))
+        if (!CanRunXdotool(setup.Display))
         {
             report.Skipped("window", "xdotool is not installed");
             return;
         }
 
-        var still = Measure(report, path, display.Name, resize: false);
-        var resized = Measure(report, path, display.Name, resize: true);
+        var still = Measure(report, setup.Game, setup.Display, resize: false);
+        var resized = Measure(report, setup.Game, setup.Display, resize: true);
         if (still is not (double stillRate, _) || resized is not (double resizedRate, int resizes))
         {
             return;

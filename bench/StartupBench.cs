@@ -32,16 +32,9 @@ public sealed class StartupBench : IBenchGroup
 
         var headless = new double[Runs];
         Measure(report, "headless", path, ["--headless"], null, headless);
-        using var display = VirtualDisplay.Open(out var why);
-        if (display is null)
+        using var setup = WindowSetup.Open(report, "window", withBareWindow: true);
+        if (setup is null)
         {
-            report.Skipped("window", why);
-            return;
-        }
-
-        if (Executable.FindBareWindow(out missing) is not string bare)
-        {
-            report.Skipped("bare_window", missing);
             return;
         }
 
@@ -50,7 +43,7 @@ public sealed class StartupBench : IBenchGroup
         var floor = new double[Runs];
         for (var r = -1; r < Runs; r++)
         {
-            if (!Once(report, "window", path, [], display.Name, window, r) || !Once(report, "bare_window", bare, [], display.Name, floor, r))
+            if (!Once(report, "window", setup.Game, [], setup.Display, window, r) || !Once(report, "bare_window", setup.Bare, [], setup.Display, floor, r))
             {
                 return;
             }

@@ -27,22 +27,15 @@ public sealed class WindowBench : IBenchGroup
 
     public void Run(BenchReport report)
     {
-        if (Executable.Find(out var missing) is not string game || Executable.FindBareWindow(out missing) is not string bare)
+        using var setup = WindowSetup.Open(report, "frames", withBareWindow: true);
+        if (setup is null)
         {
-            report.Skipped("frames", missing);
-            return;
-        }
-
-        using var display = VirtualDisplay.Open(out var why);
-        if (display is null)
-        {
-            report.Skipped("frames", why);
             return;
         }
 
         // Unpaced, both: the frames run back to back, so a round takes a fraction of its minute.
-        var floor = Play(report, bare, ["--unpaced"], BareFrames, display.Name);
-        var table = Play(report, game, ["--unpaced", "--autoplay", "--seed", "1"], GameFrames, display.Name);
+        var floor = Play(report, setup.Bare, ["--unpaced"], BareFrames, setup.Display);
+        var table = Play(report, setup.Game, ["--unpaced", "--autoplay", "--seed", "1"], GameFrames, setup.Display);
         if (floor is null || table is null)
         {
             return;

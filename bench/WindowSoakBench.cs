@@ -23,20 +23,13 @@ public sealed class WindowSoakBench : IBenchGroup
 
     public void Run(BenchReport report)
     {
-        if (Executable.Find(out var missing) is not string game)
+        using var setup = WindowSetup.Open(report, "rss");
+        if (setup is null)
         {
-            report.Skipped("rss", missing);
             return;
         }
 
-        using var display = VirtualDisplay.Open(out var why);
-        if (display is null)
-        {
-            report.Skipped("rss", why);
-            return;
-        }
-
-        var table = WindowBench.Play(report, game, ["--unpaced", "--autoplay", "--seed", "1"], Frames, display.Name);
+        var table = WindowBench.Play(report, setup.Game, ["--unpaced", "--autoplay", "--seed", "1"], Frames, setup.Display);
         if (table is null)
         {
             return;

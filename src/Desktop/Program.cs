@@ -58,7 +58,9 @@ public static class Program
         }
 
         // Without a display the window would open nowhere and the game play on unseen.
-        if (!options.Headless && WindowDisplay.Unavailable() is string noWindow)
+        var noWindow = "";
+        using var display = options.Headless ? null : WindowDisplay.Open(out noWindow);
+        if (!options.Headless && display is null)
         {
             return Fail(stderr, noWindow, ExitUsage);
         }

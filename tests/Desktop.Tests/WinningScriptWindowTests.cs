@@ -100,8 +100,8 @@ public partial class WinningScriptWindowTests
     [GeneratedRegex(@"^\[I (\d+)\] (scene '\w+' loaded|ゲームクリア|ゲームオーバー)$", RegexOptions.Multiline)]
     private static partial Regex CourseLine();
 
-    /// <summary>The window's one line about its sound device: the stream it opened, or that there is none.</summary>
-    [GeneratedRegex(@"^\[I 0\] audio: (48000 Hz stereo|no sound device could be opened)", RegexOptions.Multiline)]
+    /// <summary>The window's one line about its sound device, once its first frame is on screen: the stream it opened, or that there is none.</summary>
+    [GeneratedRegex(@"^\[I 2\] audio: (48000 Hz stereo|no sound device could be opened)", RegexOptions.Multiline)]
     private static partial Regex AudioLine();
 
     private sealed record LogLine(long Frame, string Text);

@@ -7,8 +7,9 @@ namespace PoseStack.Desktop.Hosting;
 /// Compiles the game's code on a background thread while the logo plays, so the first round does
 /// not stop to compile what its first grab, drop and end run: in a window those first-time
 /// compilations made the round's first frames 40 to 50 ms and its first drop 30 to 40 ms.
-/// Only compiling happens here (no type is initialised and nothing of the game runs), so the game
-/// plays the same with or without it.
+/// Only compiling happens here, and the physics library's distance query runs on shapes of its own
+/// (it keeps no state a world uses); nothing of the game runs, so the game plays the same with or
+/// without it.
 /// </summary>
 public static class CodeWarmup
 {
@@ -60,6 +61,10 @@ public static class CodeWarmup
                 }
             }
         }
+
+        // Compiled is not yet optimized: what a round's first drop runs (its casts, the cutting of its
+        // outline) is run here on shapes of its own until the runtime optimizes it.
+        Engine.Physics.PhysicsWorld2D.Rehearse();
     }
 
     private static void Prepare(MethodBase method)

@@ -30,10 +30,11 @@ internal static unsafe class Sdl
     private static readonly delegate* unmanaged[Cdecl]<byte*> GetError = (delegate* unmanaged[Cdecl]<byte*>)Export("SDL_GetError");
 
     /// <summary>
-    /// Starts SDL's video long enough to learn which driver it takes, and stops it again, so the
-    /// framework starts it afresh. Null when it cannot start at all; the error is in <paramref name="error"/>.
+    /// Starts SDL's video and names the driver it took, leaving it started; null when it cannot
+    /// start at all, with the error in <paramref name="error"/>. SDL counts its starts, so the
+    /// framework's own start later only counts this one, and its shutdown stops both.
     /// </summary>
-    public static string? ProbeVideoDriver(out string error)
+    public static string? StartVideo(out string error)
     {
         if (InitSubSystem(InitVideo) != 0)
         {
@@ -41,16 +42,12 @@ internal static unsafe class Sdl
             return null;
         }
 
-        try
-        {
-            error = "";
-            return Marshal.PtrToStringUTF8((nint)GetCurrentVideoDriver());
-        }
-        finally
-        {
-            QuitSubSystem(InitVideo);
-        }
+        error = "";
+        return Marshal.PtrToStringUTF8((nint)GetCurrentVideoDriver());
     }
+
+    /// <summary>Takes back one <see cref="StartVideo"/>; nothing once the framework has shut SDL down.</summary>
+    public static void StopVideo() => QuitSubSystem(InitVideo);
 
     private static nint Export(string name) => NativeLibrary.GetExport(Library, name);
 

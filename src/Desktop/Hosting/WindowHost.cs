@@ -109,8 +109,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         // contents across render-target switches means nothing drawn earlier in a frame is lost.
         _graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         // Unpaced, the framework's variable step calls one update per loop without waiting; the
-        // engine's step stays fixed (see Update), so a round plays the same, only sooner.
-        IsFixedTimeStep = !_unpaced;
+        // engine's step stays fixed (see Update), so a round plays the same, only sooner. The first
+        // frame is never paced: a fixed step would first wait out 1/60 s after the update the
+        // framework runs before showing the window, with the frame ready to draw (see EndDraw).
+        IsFixedTimeStep = false;
         IsMouseVisible = true;
         SetFrameRate(DefaultFrameRate);
         engine.Services.Vibration = _vibration;
@@ -165,9 +167,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _gpu = new GpuRenderer(GraphicsDevice);
         _engine.Rendering.Backend = _gpu;
         _engine.Rendering.PresentsScreen = false;
-        // The sound device is opened once the first scene is built, when nothing else touches the engine.
         _start?.Invoke();
-        _audio = DeviceAudio.Open(_engine);
         var size = Window.ClientBounds;
         _engine.Log.Info(_unpaced
             ? string.Create(CultureInfo.InvariantCulture, $"window: {size.Width}x{size.Height}, unpaced steps of 1/{_frameRate} s")
@@ -209,6 +209,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         {
             _presented = true;
             FirstFrame.Log(_engine, "window");
+            IsFixedTimeStep = !_unpaced;
+
+            // Not before the first frame shows: opening the sound device took it 10 ms, and the
+            // logo's first frames are silent.
+            _audio = DeviceAudio.Open(_engine);
 
             // Not before: compiling beside start-up slowed the first frame down.
             CodeWarmup.Start();
@@ -342,11 +347,16 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     /// <summary>Draws the frame the engine built: its screen list, cameras, canvases and GUI.</summary>
     private void DrawFrame()
     {
+        _gpu?.Upload(_engine.Rendering.ScreenList);
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         _gpu?.Draw(_engine.Rendering.ScreenList, null);
         // Textures join the pool as a round's scene loads, behind the fade's black: their copies are
         // made in that frame, which nobody sees, rather than in the round's first visible frames.
-        _gpu?.Prepare(_engine.Rendering.Pool.Idle);
+        // The first frame shows first.
+        if (_presented)
+        {
+            _gpu?.Prepare(_engine.Rendering.Pool.Idle);
+        }
     }
 
     /// <summary>A replayed resize resizes the window, so the frame is drawn at the size the game lays it out for.</summary>

@@ -129,6 +129,27 @@ public sealed class GpuRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
+    /// Sends what changed of every texture the list draws, before anything of the frame is drawn:
+    /// the framework waits for the GPU to finish after each upload, so an upload made between the
+    /// frame's draws (a new figure's snapshot, a new glyph) first waits for all the draws before it.
+    /// </summary>
+    public void Upload(DrawList list)
+    {
+        EngineTexture? last = null;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var texture = list[i].Texture;
+            if (texture is null || texture == last || texture.IsDestroyed)
+            {
+                continue;
+            }
+
+            last = texture;
+            Resolve(texture);
+        }
+    }
+
+    /// <summary>
     /// Makes the GPU copies of those <paramref name="textures"/> that have none yet (a pool's idle
     /// textures), so their first draw only sends what changed rather than the whole texture.
     /// </summary>

@@ -1,4 +1,5 @@
 using System.Reflection;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 
@@ -20,6 +21,16 @@ internal static class AetherPools
         BindingFlags.Instance | BindingFlags.NonPublic, [typeof(Fixture), typeof(int), typeof(Fixture), typeof(int)]);
     private static readonly MethodInfo? ContactNextSetter = typeof(Contact).GetProperty(nameof(Contact.Next))?.GetSetMethod(nonPublic: true);
     private static readonly FieldInfo? IslandSolverField = typeof(Island).GetField("_contactSolver", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo? TreeField = typeof(DynamicTreeBroadPhase<FixtureProxy>).GetField("_tree", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo? MoveBufferField = typeof(DynamicTreeBroadPhase<FixtureProxy>).GetField("_moveBuffer", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo? MoveCapacityField = typeof(DynamicTreeBroadPhase<FixtureProxy>).GetField("_moveCapacity", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo? PairBufferField = typeof(DynamicTreeBroadPhase<FixtureProxy>).GetField("_pairBuffer", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo? PairCapacityField = typeof(DynamicTreeBroadPhase<FixtureProxy>).GetField("_pairCapacity", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo? NodesField = typeof(DynamicTree<FixtureProxy>).GetField("_nodes", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo? NodeCapacityField = typeof(DynamicTree<FixtureProxy>).GetField("_nodeCapacity", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo? FreeListField = typeof(DynamicTree<FixtureProxy>).GetField("_freeList", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo? NodeNextField = NodesField?.FieldType.GetElementType()?.GetField("Parent", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo? NodeHeightField = NodesField?.FieldType.GetElementType()?.GetField("Height", BindingFlags.Instance | BindingFlags.NonPublic);
 
     /// <summary>The Aether internals this class reaches that the loaded Aether lacks; empty when all resolve.</summary>
     public static List<string> MissingMembers()
@@ -43,6 +54,16 @@ internal static class AetherPools
         if (IslandSolverField is null)
         {
             missing.Add("Island._contactSolver");
+        }
+
+        FieldInfo?[] broadPhase = [TreeField, MoveBufferField, MoveCapacityField, PairBufferField, PairCapacityField, NodesField, NodeCapacityField, FreeListField, NodeNextField, NodeHeightField];
+        string[] names = ["_tree", "_moveBuffer", "_moveCapacity", "_pairBuffer", "_pairCapacity", "DynamicTree._nodes", "DynamicTree._nodeCapacity", "DynamicTree._freeList", "TreeNode.Parent", "TreeNode.Height"];
+        for (var i = 0; i < broadPhase.Length; i++)
+        {
+            if (broadPhase[i] is null)
+            {
+                missing.Add(i < 5 ? "DynamicTreeBroadPhase." + names[i] : names[i]);
+            }
         }
 
         return missing;
@@ -109,5 +130,88 @@ internal static class AetherPools
             next[0] = contact;
             ContactNextSetter.Invoke(head, next);
         }
+    }
+
+    /// <summary>
+    /// Makes room in the broad phase for <paramref name="pieces"/> collider pieces: tree nodes
+    /// for them and their branches, and the buffers of moved pieces and of the pairs they find.
+    /// Aether doubles its node array when the free nodes run out (a round's tower passed 512 and
+    /// then 1,024 nodes, some 70 KB each time, inside a drop's frame). The new nodes join the free
+    /// list behind the ones it holds, in order, just where doubling puts them, so every piece gets
+    /// the node number, and the world the pair order, it would have had.
+    /// </summary>
+    public static void ReservePieces(World world, int pieces)
+    {
+        if (world.ContactManager.BroadPhase is not DynamicTreeBroadPhase<FixtureProxy> broadPhase)
+        {
+            return;
+        }
+
+        Grow(broadPhase, MoveBufferField, MoveCapacityField, pieces);
+        // A figure moved by code finds its pairs in one go, its own overlapping pieces among them:
+        // a 40-piece figure found over 2,000.
+        Grow(broadPhase, PairBufferField, PairCapacityField, 4 * pieces);
+        if (TreeField?.GetValue(broadPhase) is not { } tree || NodesField?.GetValue(tree) is not Array nodes
+            || NodeCapacityField is null || FreeListField is null || NodeNextField is null || NodeHeightField is null)
+        {
+            return;
+        }
+
+        var capacity = nodes.Length;
+        var wanted = 2 * pieces;
+        if (capacity >= wanted)
+        {
+            return;
+        }
+
+        var grown = Array.CreateInstance(nodes.GetType().GetElementType()!, wanted);
+        Array.Copy(nodes, grown, capacity);
+        for (var i = capacity; i < wanted; i++)
+        {
+            SetNode(grown, i, i + 1 < wanted ? i + 1 : -1, -1);
+        }
+
+        var free = (int)FreeListField.GetValue(tree)!;
+        if (free == -1)
+        {
+            FreeListField.SetValue(tree, capacity);
+        }
+        else
+        {
+            var tail = free;
+            for (var next = NextOf(grown, tail); next != -1; next = NextOf(grown, tail))
+            {
+                tail = next;
+            }
+
+            SetNode(grown, tail, capacity, -1);
+        }
+
+        NodesField.SetValue(tree, grown);
+        NodeCapacityField.SetValue(tree, wanted);
+    }
+
+    private static int NextOf(Array nodes, int index) => (int)NodeNextField!.GetValue(nodes.GetValue(index))!;
+
+    private static void SetNode(Array nodes, int index, int next, int height)
+    {
+        var node = nodes.GetValue(index)!;
+        NodeNextField!.SetValue(node, next);
+        NodeHeightField!.SetValue(node, height);
+        nodes.SetValue(node, index);
+    }
+
+    /// <summary>Enlarges one of the broad phase's buffers, keeping what it holds.</summary>
+    private static void Grow(object broadPhase, FieldInfo? buffer, FieldInfo? capacity, int wanted)
+    {
+        if (buffer?.GetValue(broadPhase) is not Array array || capacity is null || array.Length >= wanted)
+        {
+            return;
+        }
+
+        var grown = Array.CreateInstance(array.GetType().GetElementType()!, wanted);
+        Array.Copy(array, grown, array.Length);
+        buffer.SetValue(broadPhase, grown);
+        capacity.SetValue(broadPhase, wanted);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace PoseStack.Engine.Physics;
 
@@ -11,10 +12,13 @@ namespace PoseStack.Engine.Physics;
 /// stack overflowed and the process died; here every cut must leave both halves smaller than the
 /// polygon, or the partition gives up and the caller falls back to ear clipping.
 /// </summary>
+// The methods a drop shapes its figure with are compiled optimized from the start: unoptimized,
+// as the code warm-up leaves them, a round's first drop spent 5 to 6 ms shaping against 1 ms later.
 internal static class BayazitPartition
 {
-    /// <summary>Appends the convex parts to <paramref name="into"/>; false where a cut made no progress.</summary>
-    public static bool TryPartition(List<Vector2> polygon, List<List<Vector2>> into)
+    /// <summary>Appends the convex parts to <paramref name="into"/>; false where a cut made no progress. Halves are rented from <paramref name="lists"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static bool TryPartition(List<Vector2> polygon, List<List<Vector2>> into, ScratchLists lists)
     {
         if (polygon.Count < 3)
         {
@@ -29,13 +33,13 @@ internal static class BayazitPartition
                 continue;
             }
 
-            var (lower, upper) = Cut(polygon, i);
-            return lower.Count < n && upper.Count < n && TryPartition(lower, into) && TryPartition(upper, into);
+            var (lower, upper) = Cut(polygon, i, lists);
+            return lower.Count < n && upper.Count < n && TryPartition(lower, into, lists) && TryPartition(upper, into, lists);
         }
 
         if (n > ConvexPieces.MaxVertices)
         {
-            return TryPartition(Copy(polygon, 0, n / 2), into) && TryPartition(Copy(polygon, n / 2, 0), into);
+            return TryPartition(Copy(polygon, 0, n / 2, lists), into, lists) && TryPartition(Copy(polygon, n / 2, 0, lists), into, lists);
         }
 
         into.Add(polygon);
@@ -43,7 +47,8 @@ internal static class BayazitPartition
     }
 
     /// <summary>The two halves of the cut from reflex vertex <paramref name="i"/>.</summary>
-    private static (List<Vector2> Lower, List<Vector2> Upper) Cut(List<Vector2> v, int i)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static (List<Vector2> Lower, List<Vector2> Upper) Cut(List<Vector2> v, int i, ScratchLists lists)
     {
         var n = v.Count;
         var lowerDistance = float.MaxValue;
@@ -81,9 +86,9 @@ internal static class BayazitPartition
         {
             // No vertex between the two meeting points: cut to the middle of the edge they lie on.
             var middle = (lowerPoint + upperPoint) * 0.5f;
-            var lowerHalf = Copy(v, i, upperIndex);
+            var lowerHalf = Copy(v, i, upperIndex, lists);
             lowerHalf.Add(middle);
-            var upperHalf = Copy(v, lowerIndex, i);
+            var upperHalf = Copy(v, lowerIndex, i, lists);
             upperHalf.Add(middle);
             return (lowerHalf, upperHalf);
         }
@@ -120,10 +125,11 @@ internal static class BayazitPartition
             }
         }
 
-        return (Copy(v, i, best), Copy(v, best, i));
+        return (Copy(v, i, best, lists), Copy(v, best, i, lists));
     }
 
     /// <summary>Whether the diagonal from i to j runs inside the polygon, crossing no edge.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool CanSee(List<Vector2> v, int i, int j)
     {
         if (Reflex(v, i))
@@ -215,14 +221,14 @@ internal static class BayazitPartition
     private static Vector2 At(List<Vector2> v, int i) => v[Wrap(i, v.Count)];
 
     /// <summary>The vertices from i to j, going forward and wrapping round.</summary>
-    private static List<Vector2> Copy(List<Vector2> v, int i, int j)
+    private static List<Vector2> Copy(List<Vector2> v, int i, int j, ScratchLists lists)
     {
         while (j < i)
         {
             j += v.Count;
         }
 
-        var part = new List<Vector2>(j - i + 2);
+        var part = lists.Rent(j - i + 2);
         for (; i <= j; i++)
         {
             part.Add(At(v, i));

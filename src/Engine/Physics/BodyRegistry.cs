@@ -274,6 +274,11 @@ internal sealed class BodyRegistry
                 return;
             }
 
+            for (var i = 0; i < c.Parked.Count; i++)
+            {
+                ColliderBuilder.Spare(c, c.Parked[i]);
+            }
+
             ColliderParking.Clear(c);
         }
 

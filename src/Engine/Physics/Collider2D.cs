@@ -143,6 +143,13 @@ public abstract class Collider2D : Behaviour
     /// </summary>
     internal List<Fixture> Parked { get; set; } = [];
 
+    /// <summary>
+    /// Pieces a rebuild took off, on no body, that the collider's next build gives their new shapes
+    /// in order instead of making new ones: a collider that moves against its body every frame
+    /// (a waving hand) then makes no garbage.
+    /// </summary>
+    internal List<Fixture> Spares { get; set; } = [];
+
     /// <summary>The body the parked pieces were on; out of the world too when <see cref="ParkedOwn"/>.</summary>
     internal Body? ParkedBody { get; set; }
 

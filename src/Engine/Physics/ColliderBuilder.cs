@@ -20,7 +20,11 @@ internal sealed class ColliderBuilder
     private readonly LayerFilter _filter;
     private readonly List<Vector2> _scratch = new(16);
     private readonly List<Vector2[]> _scratchPieces = [];
+
+    /// <summary>A new piece's shape is filled here and copied by its fixture, which keeps a copy of its own.</summary>
+    private readonly PolygonShape _scratchShape = new(1f);
     private Collider2D? _building;
+    private int _sparesUsed;
     private Body? _buildBody;
     private float _buildDensity;
     private float _buildFriction;
@@ -54,18 +58,28 @@ internal sealed class ColliderBuilder
         c.BuiltDensity = _buildDensity;
         c.BuiltFriction = _buildFriction;
         c.BuiltRestitution = _buildRestitution;
+        _sparesUsed = 0;
         try
         {
             c.BuildShapes(this, toBody);
         }
         finally
         {
+            c.Spares.RemoveRange(0, _sparesUsed);
+            if (c.Spares.Capacity < c.Fixtures.Count)
+            {
+                c.Spares.Capacity = c.Fixtures.Count;
+            }
+
             _building = null;
             _buildBody = null;
         }
     }
 
-    /// <summary>Takes the collider's pieces off their bodies and forgets them.</summary>
+    /// <summary>
+    /// Takes the collider's pieces off their bodies, in their order, and keeps them as the
+    /// collider's spares: its next build gives them their new shapes in place of new fixtures.
+    /// </summary>
     public static void Remove(Collider2D c)
     {
         for (var i = 0; i < c.Fixtures.Count; i++)
@@ -77,7 +91,41 @@ internal sealed class ColliderBuilder
             }
         }
 
+        if (c.Fixtures.Count > 0 && c.Spares.Count == 0 && AllOffBodies(c.Fixtures))
+        {
+            // The lists change places (each sized by the first build), so a rebuild allocates no list.
+            (c.Spares, c.Fixtures) = (c.Fixtures, c.Spares);
+            return;
+        }
+
+        for (var i = 0; i < c.Fixtures.Count; i++)
+        {
+            Spare(c, c.Fixtures[i]);
+        }
+
         c.Fixtures.Clear();
+    }
+
+    /// <summary>Keeps a piece that is on no body for the collider's next build.</summary>
+    public static void Spare(Collider2D c, Fixture fixture)
+    {
+        if (fixture.Body is null)
+        {
+            c.Spares.Add(fixture);
+        }
+    }
+
+    private static bool AllOffBodies(List<Fixture> fixtures)
+    {
+        for (var i = 0; i < fixtures.Count; i++)
+        {
+            if (fixtures[i].Body is not null)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Adds a convex polygon (points in the collider's local space) to the collider being built.</summary>
@@ -117,35 +165,64 @@ internal sealed class ColliderBuilder
             return;
         }
 
-        var shape = new CircleShape(r, _buildDensity) { Position = Vector2.Transform(center, toBody).ToAether() };
-        AddFixture(shape);
+        var position = Vector2.Transform(center, toBody).ToAether();
+        if (TakeSpare(ShapeType.Circle) is { } spare)
+        {
+            var circle = (CircleShape)spare.Shape;
+            circle.Density = _buildDensity;
+            circle.Radius = r;
+            circle.Position = position;
+            AddFixture(spare);
+            return;
+        }
+
+        AddFixture(new Fixture(new CircleShape(r, _buildDensity) { Position = position }));
     }
 
     private void AddPolygonFixture(ReadOnlySpan<Vector2> points)
     {
-        var vertices = new Vertices(points.Length);
-        for (var i = 0; i < points.Length; i++)
+        if (TakeSpare(ShapeType.Polygon) is { } spare)
         {
-            vertices.Add(points[i].ToAether());
+            PieceShapes.SetVertices((PolygonShape)spare.Shape, points, _buildDensity);
+            AddFixture(spare);
+            return;
         }
 
-        AddFixture(new PolygonShape(vertices, _buildDensity));
+        PieceShapes.SetVertices(_scratchShape, points, _buildDensity);
+        AddFixture(new Fixture(_scratchShape));
     }
 
-    private void AddFixture(Shape shape)
+    /// <summary>The collider's next spare piece when it has this kind of shape, else null (a new one is made).</summary>
+    private Fixture? TakeSpare(ShapeType type)
+    {
+        var spares = _building!.Spares;
+        if (_sparesUsed < spares.Count && spares[_sparesUsed].Shape.ShapeType == type)
+        {
+            return spares[_sparesUsed++];
+        }
+
+        return null;
+    }
+
+    /// <summary>Sets a piece's material and adds it, a new fixture or a spare given its new shape.</summary>
+    private void AddFixture(Fixture fixture)
     {
         var c = _building!;
-        var fixture = new Fixture(shape)
+        fixture.Friction = _buildFriction;
+        fixture.Restitution = _buildRestitution;
+        fixture.IsSensor = c.IsTrigger;
+        if (fixture.Tag is FixtureData data)
         {
-            Friction = _buildFriction,
-            Restitution = _buildRestitution,
-            IsSensor = c.IsTrigger,
-        };
+            data.Refresh(fixture);
+        }
+        else
+        {
+            // The distance proxy is made now, with the piece, not by the first cast that meets it.
+            data = new FixtureData(c);
+            data.GetProxy(fixture);
+            fixture.Tag = data;
+        }
 
-        // The distance proxy is made now, with the piece, not by the first cast that meets it.
-        var data = new FixtureData(c);
-        data.GetProxy(fixture);
-        fixture.Tag = data;
         if (_buildBody is not null)
         {
             // Made ahead (parked), a piece goes on its body and gets its filter when shown.

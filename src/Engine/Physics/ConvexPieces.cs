@@ -1,7 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Common.Decomposition;
-using nkast.Aether.Physics2D.Common.PolygonManipulation;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
 namespace PoseStack.Engine.Physics;
@@ -11,6 +12,8 @@ namespace PoseStack.Engine.Physics;
 /// a zero-area or collinear piece silently turns a body's position into NaN, and more than
 /// <see cref="MaxVertices"/> vertices is only a debug assert there, so nothing unchecked gets through.
 /// </summary>
+// The methods a drop shapes its figure with are compiled optimized from the start: unoptimized,
+// as the code warm-up leaves them, a round's first drop spent 5 to 6 ms shaping against 1 ms later.
 public static class ConvexPieces
 {
     public const int MaxVertices = 8;
@@ -34,21 +37,47 @@ public static class ConvexPieces
     /// </summary>
     private const float PartitionScale = 100f;
 
+    /// <summary>Lists the partition of a figure's outline takes at most, with room to spare, each as long as an outline.</summary>
+    private const int ReservedLists = 128;
+
+    // The lists a decomposition works in, kept per thread: a figure's outlines made some 25 KB of
+    // them afresh at every drop.
+    [ThreadStatic]
+    private static Scratch? s_scratch;
+
+    /// <summary>
+    /// Makes this thread's working lists now (a scene's load), enough for a figure's outlines, so
+    /// the first drops do not grow them.
+    /// </summary>
+    public static void Reserve()
+    {
+        var scratch = s_scratch ??= new Scratch();
+        for (var i = 0; i < ReservedLists; i++)
+        {
+            scratch.Lists.Rent(256);
+        }
+
+        scratch.Lists.Reset();
+    }
+
     /// <summary>
     /// Decomposes a simple polygon (either winding) into valid convex pieces, appended to
     /// <paramref name="pieces"/> counter-clockwise. Returns the number of pieces added.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Decompose(ReadOnlySpan<Vector2> polygon, List<Vector2[]> pieces)
     {
         var start = pieces.Count;
-        var loop = new Vertices(polygon.Length);
+        var scratch = s_scratch ??= new Scratch();
+        var loop = scratch.Loop;
+        loop.Clear();
         for (var i = 0; i < polygon.Length; i++)
         {
             loop.Add((polygon[i] * PartitionScale).ToAether());
         }
 
-        loop = SimplifyTools.MergeIdenticalPoints(loop);
-        loop = SimplifyTools.CollinearSimplify(loop, 0f);
+        MergeIdenticalPoints(loop, scratch.Merged, scratch.Seen);
+        loop = CollinearSimplify(scratch.Merged, scratch.Simple);
         if (loop.Count < 3)
         {
             return 0;
@@ -65,7 +94,6 @@ public static class ConvexPieces
             return 0;
         }
 
-        var scratch = new List<Vector2>(16);
         if (TryPartition(loop, TriangulationAlgorithm.Bayazit, pieces, scratch, area))
         {
             return pieces.Count - start;
@@ -83,10 +111,58 @@ public static class ConvexPieces
     }
 
     /// <summary>
+    /// The points without repeats, each kept where it first appears: what the physics library's
+    /// own merge gives (a set of the points, read back in the order they went in), made in lists
+    /// that are reused.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void MergeIdenticalPoints(Vertices points, Vertices into, HashSet<AVector2> seen)
+    {
+        into.Clear();
+        seen.Clear();
+        for (var i = 0; i < points.Count; i++)
+        {
+            if (seen.Add(points[i]))
+            {
+                into.Add(points[i]);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The points without those exactly in line with their two neighbours (the physics library's
+    /// collinear simplification with no tolerance), into <paramref name="into"/>; three points or
+    /// fewer are left as they are, and then <paramref name="points"/> itself is the answer.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static Vertices CollinearSimplify(Vertices points, Vertices into)
+    {
+        if (points.Count <= 3)
+        {
+            return points;
+        }
+
+        into.Clear();
+        for (var i = 0; i < points.Count; i++)
+        {
+            var before = points.PreviousVertex(i);
+            var point = points[i];
+            var after = points.NextVertex(i);
+            if (!MathUtils.IsCollinear(ref before, ref point, ref after, 0f))
+            {
+                into.Add(point);
+            }
+        }
+
+        return into;
+    }
+
+    /// <summary>
     /// Cleans a convex candidate in place (merges close vertices, drops collinear ones, makes it
     /// counter-clockwise) and tells whether it is a piece the physics engine can take. Pieces with
     /// more than <see cref="MaxVertices"/> vertices are valid here; split them with <see cref="AddSplit"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool TryClean(List<Vector2> points)
     {
         MergeClose(points);
@@ -133,6 +209,7 @@ public static class ConvexPieces
     }
 
     /// <summary>Adds a cleaned convex polygon as pieces of at most <see cref="MaxVertices"/> vertices.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddSplit(List<Vector2> convex, List<Vector2[]> pieces)
     {
         if (convex.Count <= MaxVertices)
@@ -142,7 +219,7 @@ public static class ConvexPieces
         }
 
         // Fans of a convex polygon are convex: vertex 0 with runs of the rest.
-        var piece = new List<Vector2>(MaxVertices);
+        var piece = (s_scratch ??= new Scratch()).Split;
         var first = 1;
         while (first < convex.Count - 1)
         {
@@ -164,6 +241,7 @@ public static class ConvexPieces
     }
 
     /// <summary>The smallest width of a convex counter-clockwise polygon (over its edge directions).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Width(ReadOnlySpan<Vector2> convex)
     {
         var min = float.MaxValue;
@@ -189,19 +267,23 @@ public static class ConvexPieces
         return min;
     }
 
-    private static bool TryPartition(Vertices loop, TriangulationAlgorithm algorithm, List<Vector2[]> pieces, List<Vector2> scratch, float area)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool TryPartition(Vertices loop, TriangulationAlgorithm algorithm, List<Vector2[]> pieces, Scratch scratch, float area)
     {
-        var convex = new List<List<Vector2>>();
+        var convex = scratch.Convex;
+        var lists = scratch.Lists;
+        convex.Clear();
+        lists.Reset();
         if (algorithm == TriangulationAlgorithm.Bayazit)
         {
             // Our own Bayazit, which gives up where the library's recursed without end.
-            var polygon = new List<Vector2>(loop.Count);
+            var polygon = lists.Rent(loop.Count);
             for (var i = 0; i < loop.Count; i++)
             {
                 polygon.Add(loop[i].ToNumerics() / PartitionScale);
             }
 
-            if (!BayazitPartition.TryPartition(polygon, convex))
+            if (!BayazitPartition.TryPartition(polygon, convex, lists))
             {
                 return false;
             }
@@ -213,7 +295,7 @@ public static class ConvexPieces
             {
                 // The library's own fix-up is left off: on a nearly convex piece it re-wraps the hull and
                 // checks it again without end (a stack overflow seen on real snapshots); every piece is
-                // validated here instead.
+                // validated here instead. Only an outline Bayazit could not cut comes here.
                 parts = Triangulate.ConvexPartition(new Vertices(loop), algorithm, false, 0.001f * PartitionScale, false);
             }
             catch (Exception)
@@ -225,7 +307,7 @@ public static class ConvexPieces
             for (var p = 0; p < parts.Count; p++)
             {
                 var part = parts[p];
-                var points = new List<Vector2>(part.Count);
+                var points = lists.Rent(part.Count);
                 for (var i = 0; i < part.Count; i++)
                 {
                     points.Add(part[i].ToNumerics() / PartitionScale);
@@ -252,19 +334,20 @@ public static class ConvexPieces
             }
         }
 
-        MergeNeighbours(convex);
+        MergeNeighbours(convex, lists);
         var covered = 0f;
+        var clean = scratch.Clean;
         for (var p = 0; p < convex.Count; p++)
         {
-            scratch.Clear();
-            scratch.AddRange(convex[p]);
-            if (!TryClean(scratch))
+            clean.Clear();
+            clean.AddRange(convex[p]);
+            if (!TryClean(clean))
             {
                 continue;
             }
 
-            covered += Planar.SignedArea2(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(scratch)) * 0.5f;
-            AddSplit(scratch, pieces);
+            covered += Planar.SignedArea2(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(clean)) * 0.5f;
+            AddSplit(clean, pieces);
         }
 
         return MathF.Abs(covered - area) <= AreaTolerance * area;
@@ -275,7 +358,8 @@ public static class ConvexPieces
     /// within <see cref="MaxVertices"/>: the partitions cut more finely than the physics needs, and
     /// every piece costs a contact test.
     /// </summary>
-    private static void MergeNeighbours(List<List<Vector2>> parts)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void MergeNeighbours(List<List<Vector2>> parts, ScratchLists lists)
     {
         var merged = true;
         while (merged)
@@ -285,7 +369,7 @@ public static class ConvexPieces
             {
                 for (var j = i + 1; j < parts.Count && !merged; j++)
                 {
-                    var union = TryJoin(parts[i], parts[j]);
+                    var union = TryJoin(parts[i], parts[j], lists);
                     if (union is not null)
                     {
                         parts[i] = union;
@@ -298,7 +382,8 @@ public static class ConvexPieces
     }
 
     /// <summary>The convex union of two counter-clockwise pieces sharing an edge, or null.</summary>
-    private static List<Vector2>? TryJoin(List<Vector2> a, List<Vector2> b)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static List<Vector2>? TryJoin(List<Vector2> a, List<Vector2> b, ScratchLists lists)
     {
         if (a.Count + b.Count - 2 > MaxVertices)
         {
@@ -317,7 +402,7 @@ public static class ConvexPieces
                     continue;
                 }
 
-                var union = new List<Vector2>(a.Count + b.Count - 2);
+                var union = lists.Rent(a.Count + b.Count - 2);
                 for (var k = 0; k < a.Count; k++)
                 {
                     union.Add(a[(i + 1 + k) % a.Count]);
@@ -328,7 +413,13 @@ public static class ConvexPieces
                     union.Add(b[(j + k) % b.Count]);
                 }
 
-                return IsConvex(union) ? union : null;
+                if (IsConvex(union))
+                {
+                    return union;
+                }
+
+                lists.ReturnLast();
+                return null;
             }
         }
 
@@ -337,6 +428,7 @@ public static class ConvexPieces
 
     private static bool Same(Vector2 a, Vector2 b) => Vector2.DistanceSquared(a, b) < 1e-10f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool IsConvex(List<Vector2> points)
     {
         for (var i = 0; i < points.Count; i++)
@@ -352,6 +444,7 @@ public static class ConvexPieces
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MergeClose(List<Vector2> points)
     {
         const float limit = MergeDistance * MergeDistance;
@@ -372,5 +465,25 @@ public static class ConvexPieces
 
             i++;
         }
+    }
+
+    /// <summary>Working lists of one thread's decompositions.</summary>
+    private sealed class Scratch
+    {
+        public Vertices Loop { get; } = new(256);
+
+        public Vertices Merged { get; } = new(256);
+
+        public Vertices Simple { get; } = new(256);
+
+        public HashSet<AVector2> Seen { get; } = new(256);
+
+        public List<List<Vector2>> Convex { get; } = [];
+
+        public ScratchLists Lists { get; } = new();
+
+        public List<Vector2> Clean { get; } = new(16);
+
+        public List<Vector2> Split { get; } = new(MaxVertices);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -50,6 +51,7 @@ internal sealed class PhysicsQueries
     }
 
     /// <inheritdoc cref="PhysicsWorld2D.BoxCast"/>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public CastHit2D BoxCast(Vector2 origin, Vector2 size, float angle, Vector2 direction, float distance, LayerMask layerMask)
     {
         var length = direction.Length();
@@ -215,6 +217,7 @@ internal sealed class PhysicsQueries
     /// sooner than after g / (n·d), so the box moves that far and measures again. If n·d is not
     /// positive the box is moving away and can never touch (both shapes are convex).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Sweep(DistanceProxy box, Fixture fixture, Vector2 origin, float radians, Vector2 d, float limit, out float t, out Vector2 point, out Vector2 normal)
     {
         var radius = CircleRadius(fixture);

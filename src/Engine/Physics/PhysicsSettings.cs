@@ -38,6 +38,12 @@ public sealed record PhysicsSettings
     /// </summary>
     public int ContactReserve { get; init; }
 
+    /// <summary>
+    /// Collider pieces the broad phase makes room for up front, so that a growing pile does not
+    /// have its tree of pieces grow in an ordinary frame. 0 leaves it to grow.
+    /// </summary>
+    public int PieceReserve { get; init; }
+
     /// <summary>Room made up front for bodies in one calm group and in one island.</summary>
     public int BodyReserve { get; init; } = 16;
 

@@ -28,6 +28,7 @@ public sealed class PhysicsWorld2D
     private PhysicsSettings _settings = new();
     private int _reservedContacts;
     private int _reservedBodies;
+    private int _reservedPieces;
 
     internal PhysicsWorld2D(GameEngine engine)
     {
@@ -74,6 +75,12 @@ public sealed class PhysicsWorld2D
                 _reservedContacts = System.Math.Max(_reservedContacts, _settings.ContactReserve);
                 _reservedBodies = System.Math.Max(_reservedBodies, _settings.BodyReserve);
                 AetherPools.Reserve(_world, _reservedContacts, _reservedBodies);
+            }
+
+            if (_settings.PieceReserve > _reservedPieces)
+            {
+                _reservedPieces = _settings.PieceReserve;
+                AetherPools.ReservePieces(_world, _reservedPieces);
             }
 
             _calmSleep.Reserve(_settings.BodyReserve);
@@ -126,6 +133,13 @@ public sealed class PhysicsWorld2D
     /// case the reservation quietly does less and a rising tower allocates again.
     /// </summary>
     public static IReadOnlyList<string> UnresolvedAetherMembers => AetherPools.MissingMembers();
+
+    /// <summary>
+    /// Gets what a drop runs first (the casts' tree query, sort and distance query, the cutting of an
+    /// outline into pieces) optimized before a round needs it, on the calling thread; touches no
+    /// world, so a start-up warm-up thread may call it.
+    /// </summary>
+    public static void Rehearse() => PhysicsRehearsal.Run();
 
     /// <summary>A hash of every body's pose and motion, bit for bit: equal in two runs only when they simulated alike.</summary>
     public ulong ComputePoseHash()

@@ -1,7 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Common;
-using nkast.Aether.Physics2D.Common.PolygonManipulation;
 using PoseStack.Engine.Rendering;
 using Vector2 = System.Numerics.Vector2;
 
@@ -13,6 +13,8 @@ namespace PoseStack.Engine.Physics;
 /// the origin, <see cref="Sprite.PixelsPerUnit"/> pixels a unit). Each island of pixels gives its own
 /// pieces; holes are filled.
 /// </summary>
+// The methods a drop shapes its figure with are compiled optimized from the start: unoptimized,
+// as the code warm-up leaves them, a round's first drop spent 5 to 6 ms shaping against 1 ms later.
 public static class SpriteOutline
 {
     /// <summary>How far (pixels) the simplified outline may stray from the traced one.</summary>
@@ -47,6 +49,12 @@ public static class SpriteOutline
     [ThreadStatic]
     private static List<Vector2>? s_scaled;
 
+    [ThreadStatic]
+    private static Vertices? s_simple;
+
+    [ThreadStatic]
+    private static List<Vector2>? s_result;
+
     /// <summary>
     /// Makes this thread's scratch for tracing sprites of up to this size now (a scene's load), so
     /// the first collider shaped from one allocates no more than the later ones.
@@ -56,15 +64,28 @@ public static class SpriteOutline
         var cells = (width + 2) * (height + 2);
         Grid(ref s_solid, cells);
         Grid(ref s_visited, cells);
-        Grid(ref s_keep, 1024);
-        s_marks ??= new bool[1024];
-        s_vertices ??= new Vertices(1024);
-        s_scaled ??= new List<Vector2>(256);
+
+        // An outline has up to two points for each pixel of edge it follows: room for one around
+        // the whole sprite, as a figure's limbs, spread wide, come close to.
+        var points = 2 * (width + height);
+        Grid(ref s_keep, points);
+        Grid(ref s_marks, points);
+        (s_vertices ??= new Vertices(points)).EnsureCapacity(points);
+        (s_simple ??= new Vertices(points)).EnsureCapacity(points);
+        (s_scaled ??= new List<Vector2>(256)).EnsureCapacity(points / 4);
+        (s_result ??= new List<Vector2>(256)).EnsureCapacity(points / 4);
         var store = s_loops ??= new LoopStore();
-        store.Next(3);
+        store.Capacity = System.Math.Max(store.Capacity, points);
+        for (var i = 0; i < 4; i++)
+        {
+            store.Next(i).EnsureCapacity(store.Capacity);
+        }
+
+        ConvexPieces.Reserve();
     }
 
     /// <summary>Appends the sprite's convex pieces (local units). Returns how many were added.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int BuildPieces(Sprite sprite, byte alphaThreshold, List<Vector2[]> pieces)
     {
         var store = s_loops ??= new LoopStore();
@@ -112,6 +133,7 @@ public static class SpriteOutline
     }
 
     /// <summary><see cref="Trace"/> into the store's first lists, reused from earlier traces; returns how many loops it holds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int TraceInto(Texture texture, Rect rect, byte alphaThreshold, LoopStore store, int offsetX = 0, int offsetY = 0)
     {
         var count = 0;
@@ -179,12 +201,15 @@ public static class SpriteOutline
     {
         public List<List<Vector2>> Loops { get; } = [];
 
+        /// <summary>How many points a new list has room for.</summary>
+        public int Capacity { get; set; } = 1024;
+
         /// <summary>The list for loop number <paramref name="index"/>, emptied.</summary>
         public List<Vector2> Next(int index)
         {
             while (Loops.Count <= index)
             {
-                Loops.Add(new List<Vector2>(1024));
+                Loops.Add(new List<Vector2>(Capacity));
             }
 
             var loop = Loops[index];
@@ -209,6 +234,7 @@ public static class SpriteOutline
     }
 
     /// <summary>Walks one outline with solid pixels on the left, from the bottom-left corner of pixel (x, y) eastward.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Follow(bool[] solid, bool[] visited, int stride, int startX, int startY, List<Vector2> loop)
     {
         int vx = startX, vy = startY, d = 0;
@@ -283,6 +309,7 @@ public static class SpriteOutline
     /// pixel of slope would tilt a figure and make a pile of them lean. Should the result cross
     /// itself, again with half the tolerance, and in the end the traced (always simple) loop.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static List<Vector2> Simplify(List<Vector2> loop)
     {
         var count = loop.Count;
@@ -352,10 +379,11 @@ public static class SpriteOutline
                 }
             }
 
-            vertices = SimplifyTools.CollinearSimplify(vertices, 0f);
+            vertices = ConvexPieces.CollinearSimplify(vertices, s_simple ??= new Vertices(1024));
             if (vertices.Count >= 3 && vertices.IsSimple())
             {
-                var result = new List<Vector2>(vertices.Count);
+                var result = s_result ??= new List<Vector2>(256);
+                result.Clear();
                 for (var i = 0; i < vertices.Count; i++)
                 {
                     result.Add(vertices[i].ToNumerics());
@@ -369,6 +397,7 @@ public static class SpriteOutline
     }
 
     /// <summary>Marks the points between two kept ones (going round the loop) that Douglas-Peucker keeps.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MarkSpan(List<Vector2> loop, bool[] marks, int from, int to, float tolerance)
     {
         var count = loop.Count;

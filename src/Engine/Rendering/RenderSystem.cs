@@ -88,6 +88,8 @@ public sealed class RenderSystem
     /// share) and answers the region whose pixels changed (empty when none did). The destination's
     /// pixels change; call its Apply with that region to have them drawn.
     /// </summary>
+    // Compiled optimized from the start: a round's first drop ran it unoptimized, 2.8 ms against 0.3.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public PixelRect ReadPixels(RenderTexture source, Texture destination)
     {
         var width = System.Math.Min(source.Width, destination.Width);

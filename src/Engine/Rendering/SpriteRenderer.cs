@@ -23,6 +23,12 @@ public class SpriteRenderer : Behaviour
     /// <summary>Mirrors the sprite about its pivot along the object's y axis.</summary>
     public bool FlipY { get; set; }
 
+    /// <summary>
+    /// Scales the drawn sprite about its pivot, in drawing only: the object's transform, its
+    /// children and any collider traced from the sprite keep their size. 1 draws it as it is.
+    /// </summary>
+    public float DrawScale { get; set; } = 1f;
+
     /// <summary>True when a property block overrides something (the main texture).</summary>
     public bool HasPropertyBlock => !_properties.IsEmpty;
 
@@ -97,6 +103,9 @@ public class SpriteRenderer : Behaviour
             y0 = b.YMin + (r.YMin - sprite.Rect.YMin) / ppu;
             y1 = b.YMin + (r.YMax - sprite.Rect.YMin) / ppu;
         }
+
+        var scale = DrawScale;
+        (x0, x1, y0, y1) = (x0 * scale, x1 * scale, y0 * scale, y1 * scale);
         if (FlipX)
         {
             (x0, x1) = (-x0, -x1);

@@ -84,20 +84,36 @@ public class Texture : IDisposable
     }
 
     /// <summary>The smallest rectangle holding every pixel that is not fully zero (transparent black); empty when none is.</summary>
+    // Plain loops compiled optimized from the start: a drop calls this three times, so the span
+    // searches it used ran unoptimized for a round's first ten drops, 1.1 to 1.5 ms a snapshot.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public PixelRect VisibleBounds()
     {
         int x0 = Width, x1 = 0, y0 = Height, y1 = 0;
+        var pixels = Pixels;
         for (var y = 0; y < Height; y++)
         {
-            var row = Pixels.AsSpan(y * Width, Width);
-            var first = row.IndexOfAnyExcept(0u);
-            if (first < 0)
+            var start = y * Width;
+            var first = start;
+            var end = start + Width;
+            while (first < end && pixels[first] == 0u)
+            {
+                first++;
+            }
+
+            if (first == end)
             {
                 continue;
             }
 
-            x0 = System.Math.Min(x0, first);
-            x1 = System.Math.Max(x1, row.LastIndexOfAnyExcept(0u) + 1);
+            var last = end - 1;
+            while (pixels[last] == 0u)
+            {
+                last--;
+            }
+
+            x0 = System.Math.Min(x0, first - start);
+            x1 = System.Math.Max(x1, last - start + 1);
             y0 = System.Math.Min(y0, y);
             y1 = y + 1;
         }

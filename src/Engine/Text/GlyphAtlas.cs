@@ -47,7 +47,8 @@ internal sealed class GlyphAtlas
             }
         }
 
-        page.Apply();
+        // Only the glyph's rectangle: a page sent whole costs a window a millisecond at every new glyph.
+        page.Apply(new PixelRect(x, y, width, height));
         var size = new Vector2(page.Width, page.Height);
         return (page, new Vector2(x, y) / size, new Vector2(x + width, y + height) / size);
     }

@@ -22,6 +22,10 @@ public static class GamePhysics
         // the rest is room for what grows with a round (a calm group, a cast's pieces, one step's
         // collisions), so a rising tower never has it grow in an ordinary frame.
         ContactReserve = 1024,
+
+        // A round's figures, the posing character and the scenery come to some 600 pieces, whose
+        // tree needs twice as many nodes; this leaves room for the longest rounds.
+        PieceReserve = 2048,
         BodyReserve = 64,
         CandidateReserve = 256,
         CollisionReserve = 64,

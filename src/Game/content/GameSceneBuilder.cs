@@ -208,6 +208,7 @@ internal static class GameSceneBuilder
             m_figureTemplate = FigureTemplate.Create(),
             m_parent = charas,
             m_popTrans = popPos,
+            m_poseToFigure = PoseScale / CharacterScale,
         });
 
         var measurement = new SceneObject("HeightMeasurement");

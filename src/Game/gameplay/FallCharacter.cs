@@ -1,6 +1,7 @@
 using System.Collections;
 using PoseStack.Engine;
 using PoseStack.Engine.Physics;
+using PoseStack.Engine.Rendering;
 
 namespace Vantor;
 
@@ -19,11 +20,19 @@ public sealed class FallCharacter : Behaviour
 
     private const float WaveAngle = 3f;
 
+    /// <summary>Seconds over which a new figure's drawing shrinks from the posing character's size to its own.</summary>
+    private const float ShrinkSeconds = 0.25f;
+
     internal Rigidbody2D m_rigidbody = null!;
     private GameManager? m_gameManager;
     private bool m_isInit;
     private bool m_isFirstHit;
     private bool m_isClear;
+
+    /// <summary>The drawn size the figure starts at, against its own; 1 once it has shrunk to it.</summary>
+    private float m_shrinkFrom = 1f;
+    private float m_shrinkTime;
+    private SpriteRenderer?[] m_renderers = [];
 
     public bool IsInit => m_isInit;
 
@@ -36,6 +45,20 @@ public sealed class FallCharacter : Behaviour
         m_rigidbody.GravityScale = 1f;
         m_rigidbody.FreezeRotation = false;
         m_isInit = true;
+    }
+
+    /// <summary>
+    /// Draws the figure at first at <paramref name="scale"/> times its size, where the posing
+    /// character it was taken from stood drawn larger, and eases it down to its own size: the pose
+    /// is seen to shrink into the figure, not to be swapped for a smaller one. Drawing only; its
+    /// body and colliders have their size from the start.
+    /// </summary>
+    public void ShrinkFrom(float scale)
+    {
+        m_shrinkFrom = scale;
+        m_shrinkTime = 0f;
+        m_renderers = [GetBehaviour<SpriteRenderer>(), .. ChildRenderers()];
+        ApplyShrink();
     }
 
     /// <summary>Freezes the figure where it is and starts its celebration, once.</summary>
@@ -57,6 +80,13 @@ public sealed class FallCharacter : Behaviour
 
     protected override void OnEveryFrame()
     {
+        // The first frame the figure is drawn in shows it at the pose's size, over the pose.
+        if (m_shrinkFrom != 1f)
+        {
+            ApplyShrink();
+            m_shrinkTime += Engine.Time.DeltaTime;
+        }
+
         var manager = m_gameManager;
         if (manager is null)
         {
@@ -105,6 +135,37 @@ public sealed class FallCharacter : Behaviour
 
         HeightMeasurement.Instance?.Measurement();
         m_isFirstHit = true;
+    }
+
+    /// <summary>Sets the drawn size for the shrink's time so far, quick at first and settling gently on the figure's own.</summary>
+    private void ApplyShrink()
+    {
+        var u = System.Math.Clamp(m_shrinkTime / ShrinkSeconds, 0f, 1f);
+        var remaining = (1f - u) * (1f - u);
+        var scale = 1f + ((m_shrinkFrom - 1f) * remaining);
+        for (var i = 0; i < m_renderers.Length; i++)
+        {
+            if (m_renderers[i] is { } renderer)
+            {
+                renderer.DrawScale = scale;
+            }
+        }
+
+        if (u >= 1f)
+        {
+            m_shrinkFrom = 1f;
+        }
+    }
+
+    private SpriteRenderer?[] ChildRenderers()
+    {
+        var found = new SpriteRenderer?[Transform.ChildCount];
+        for (var i = 0; i < found.Length; i++)
+        {
+            found[i] = Transform.GetChild(i).SceneObject.GetBehaviour<SpriteRenderer>();
+        }
+
+        return found;
     }
 
     private IEnumerator CoInit()

@@ -33,6 +33,9 @@ public sealed class ShotCameraManager : SingletonBehaviour<ShotCameraManager>
     internal Template m_figureTemplate = null!;
     internal SceneObject m_parent = null!;
     internal SceneObject m_popTrans = null!;
+
+    /// <summary>How much larger the posing character is drawn than the figure it becomes: the figure's drawing starts at that size.</summary>
+    internal float m_poseToFigure = 1f;
     private readonly List<Sprite> m_sprites = [];
     private readonly List<Texture> m_tex2Ds = [];
     private RenderTexture? m_renderTexture;
@@ -145,6 +148,7 @@ public sealed class ShotCameraManager : SingletonBehaviour<ShotCameraManager>
             }
         }
 
+        m_pendingFigure!.ShrinkFrom(m_poseToFigure);
         m_isShot = false;
     }
 

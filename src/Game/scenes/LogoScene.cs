@@ -1,6 +1,7 @@
 using System.Collections;
 using PoseStack.Engine;
 using PoseStack.Engine.UI;
+using PoseStack.Game.Content.Art;
 
 namespace Logo;
 
@@ -43,20 +44,14 @@ public sealed class LogoScene : Behaviour
 
     protected override void OnCreated() => SetImagesAlpha(0f);
 
-    protected override void OnFirstFrame()
-    {
-        StartRoutine(CoSequence());
-        StartRoutine(CoReserveSnapshots());
-    }
+    protected override void OnFirstFrame() => StartRoutine(CoSequence());
 
     /// <summary>
-    /// While the logo shows, the round's snapshot textures are made a figure a frame, so the
+    /// While the logo holds, the round's snapshot textures are made a figure a frame, so the
     /// round's load and its drops make none.
     /// </summary>
     private IEnumerator CoReserveSnapshots()
     {
-        // Not in the first frame, which should show as soon as it can.
-        yield return null;
         var size = PoseStack.Game.Content.GameSceneBuilder.SnapshotPixels;
         while (Vantor.ShotCameraManager.ReserveNextFigure(Engine, size, size))
         {
@@ -67,6 +62,12 @@ public sealed class LogoScene : Behaviour
     private IEnumerator CoSequence()
     {
         yield return CoFadeImages(0f, 1f, FADE_TIME);
+
+        // The round's art and snapshot textures are made while the logo holds still: not before
+        // the first frame (painting took the cores the window's device was made on) nor during the
+        // fade, whose frames they made late.
+        GameArt.PaintInBackground();
+        StartRoutine(CoReserveSnapshots());
         yield return Hold;
         yield return CoFadeImages(1f, 0f, FADE_TIME);
         Engine.Scenes.LoadAsync(NEXT_SCENE_NAME);

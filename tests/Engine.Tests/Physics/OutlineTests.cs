@@ -76,6 +76,32 @@ public class OutlineTests
     }
 
     [Fact]
+    public void ShapingAnotherFigureMakesNothingButItsPieces()
+    {
+        // Every drop shapes three snapshots: the outline, its simplification and the partition's
+        // halves and joins all work in lists kept from the figures before.
+        var first = TestArt.Figure(160, 240);
+        var second = TestArt.Figure(150, 260);
+        SpriteOutline.Reserve(400, 420);
+        Pieces(first, 100f);
+
+        var pieces = new List<Vector2[]>(256);
+        var sprite = TestArt.SpriteOf(second, 100f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        SpriteOutline.BuildPieces(sprite, 127, pieces);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(pieces.Count, 5, 40);
+        long piecesOwn = 0;
+        foreach (var piece in pieces)
+        {
+            piecesOwn += 32 + 8 * piece.Length;
+        }
+
+        Assert.InRange(allocated, 0, piecesOwn);
+    }
+
+    [Fact]
     public void FigurePiecesCoverItsOpaquePixelsWithinTwoPixels()
     {
         using var engine = TestEngines.WithScene();

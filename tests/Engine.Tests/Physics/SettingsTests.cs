@@ -47,4 +47,49 @@ public class SettingsTests
         engine.RunSteps(10);
         Assert.True(box.IsSleeping);
     }
+
+    [Fact]
+    public void APieceReservePlaysAPileExactlyAsABroadPhaseThatGrows()
+    {
+        // The reserve hands out tree nodes in the order growing would: every piece keeps its node
+        // number, so pairs, contacts and the solver's order are the same and so is every pose.
+        Assert.Equal(PilePoses(pieceReserve: 0), PilePoses(pieceReserve: 400));
+    }
+
+    /// <summary>A pile of two-piece boxes dropped one by one, some taken away again, its pose hash every 100 steps.</summary>
+    private static List<ulong> PilePoses(int pieceReserve)
+    {
+        using var engine = TestEngines.WithScene();
+        engine.Physics.Settings = PhysicsScene.Piles with { PieceReserve = pieceReserve };
+        PhysicsScene.Floor(top: 0f, width: 6f);
+        var random = new Random(7);
+        var boxes = new List<SceneObject>();
+        var hashes = new List<ulong>();
+        for (var step = 1; step <= 1200; step++)
+        {
+            if (step % 12 == 0 && boxes.Count < 80)
+            {
+                var box = PhysicsScene.Box("box", new Vector2(random.NextSingle() * 3f - 1.5f, 12f), new Vector2(0.6f, 0.3f), dynamic: true, angle: random.NextSingle() * 90f);
+                var arm = new SceneObject("arm", box);
+                arm.Transform.LocalPosition = new Vector3(0.3f, 0.3f, 0f);
+                arm.AddBehaviour(new BoxCollider2D { Size = new Vector2(0.2f, 0.5f) });
+                boxes.Add(box);
+            }
+
+            if (step % 70 == 0 && boxes.Count > 3)
+            {
+                var gone = random.Next(boxes.Count);
+                boxes[gone].Destroy();
+                boxes.RemoveAt(gone);
+            }
+
+            engine.RunSteps(1);
+            if (step % 100 == 0)
+            {
+                hashes.Add(engine.Physics.ComputePoseHash());
+            }
+        }
+
+        return hashes;
+    }
 }

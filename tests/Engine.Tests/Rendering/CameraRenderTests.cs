@@ -206,6 +206,25 @@ public class CameraRenderTests
     }
 
     [Fact]
+    public void ADrawScaleGrowsTheDrawingAboutItsPivotAndLeavesTheTransformAlone()
+    {
+        using var f = new RenderFixture();
+        var grown = f.Add("grown", RenderFixture.SpriteOf(RenderFixture.Solid(Px.Red)), new Vector3(1, 0, 0));
+        grown.DrawScale = 2f;
+
+        // A unit square about x = 1 drawn two units wide: from 0 to 2, 10 pixels a unit from the middle.
+        var shot = f.Shoot();
+        Assert.Equal(Px.Red, shot.GetPixel(51, 50));
+        Assert.Equal(Px.Red, shot.GetPixel(69, 50));
+        Assert.Equal(Px.Red, shot.GetPixel(60, 41));
+        Assert.Equal(Px.Red, shot.GetPixel(60, 59));
+        Assert.Equal(Px.Transparent, shot.GetPixel(48, 50));
+        Assert.Equal(Px.Transparent, shot.GetPixel(72, 50));
+        Assert.Equal(Px.Transparent, shot.GetPixel(60, 38));
+        Assert.Equal(Vector3.One, grown.Transform.LossyScale);
+    }
+
+    [Fact]
     public void RenderWorksWhileDisabledAndEnabledTargetCamerasRedrawEveryFrame()
     {
         using var f = new RenderFixture();

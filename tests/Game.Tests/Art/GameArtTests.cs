@@ -55,6 +55,9 @@ public class GameArtTests
         }
     }
 
+    /// <summary>The least opacity of a pixel counted as ink.</summary>
+    private const int VisibleInk = 96;
+
     [Fact]
     public void EverySpriteHasInkInsideAndAClearBorderToTraceFrom()
     {
@@ -84,7 +87,8 @@ public class GameArtTests
                         where = border++ == 0 ? $" (first at {x - x0}, {y - y0})" : where;
                     }
 
-                    opaque += a == 255 ? 1 : 0;
+                    // Ink laid on as a glow, as translucent as the win screen's burst, counts as ink.
+                    opaque += a >= VisibleInk ? 1 : 0;
                 }
             }
 
@@ -100,6 +104,36 @@ public class GameArtTests
         }
 
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>
+    /// The win screen lays its burst over the finished tower: its rays and glow are translucent so
+    /// the tower shows through them, and only the confetti, out at the rim, are opaque.
+    /// </summary>
+    [Fact]
+    public void TheWinBurstLetsTheTowerShowThroughAllButItsConfetti()
+    {
+        var sprite = Find(ArtNames.UiBurst);
+        var r = sprite.Rect;
+        var centre = new System.Numerics.Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+        var most = 0;
+        var glow = 0;
+        for (var y = (int)r.Y; y < (int)r.YMax; y++)
+        {
+            for (var x = (int)r.X; x < (int)r.XMax; x++)
+            {
+                // Inside the ring where confetti begin (110 pixels out, less their size).
+                if (System.Numerics.Vector2.Distance(new System.Numerics.Vector2(x + 0.5f, y + 0.5f), centre) < 95f)
+                {
+                    var a = Texture.AlphaOf(sprite.Texture.GetPixel(x, y));
+                    most = System.Math.Max(most, a);
+                    glow += a > 0 ? 1 : 0;
+                }
+            }
+        }
+
+        Assert.True(glow > 20000, $"the burst's middle is drawn in only {glow} pixels");
+        Assert.True(most <= 150, $"the burst's middle is {most}/255 opaque and hides the tower behind it");
     }
 
     public static TheoryData<string, float, float> Sizes => new()
@@ -206,6 +240,20 @@ public class GameArtTests
                 Assert.True(Art.Value.Sprites.ContainsKey(name), $"no sprite {name}");
             }
         }
+    }
+
+    /// <summary>The logo's first frame waits for its emblem alone: a small atlas of its own, the same one the rest of the art then holds.</summary>
+    [Fact]
+    public void TheLogoEmblemPaintsApartAndTheSharedArtReusesIt()
+    {
+        var emblem = GameArt.LogoEmblem;
+        Assert.Equal(ArtNames.LogoEmblem, emblem.Name);
+        Assert.True(emblem.Texture.Width * emblem.Texture.Height <= 512 * 512, $"the emblem's atlas is {emblem.Texture.Width}x{emblem.Texture.Height}");
+        Assert.Equal(Fingerprint(Art.Value.Sprites[ArtNames.LogoEmblem]), Fingerprint(emblem));
+
+        GameArt.PaintInBackground();
+        Assert.Same(emblem, GameArt.Shared[ArtNames.LogoEmblem]);
+        Assert.Same(GameArt.Shared, GameArt.Shared);
     }
 
     private static Sprite Find(string name)

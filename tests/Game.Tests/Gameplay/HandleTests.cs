@@ -1,6 +1,7 @@
 using System.Numerics;
 using PoseStack.Engine;
 using PoseStack.Engine.Animation;
+using PoseStack.Engine.Input;
 using PoseStack.Engine.Rendering;
 using PoseStack.Engine.UI;
 using Vantor;
@@ -109,37 +110,199 @@ public class HandleTests
         Assert.True(root.Position.X > x + 0.3f, $"the torso slid the character only {root.Position.X - x:0.000}");
     }
 
-    /// <summary>While a hand or a foot is dragged, the on-screen glove stays clear of it.</summary>
+    /// <summary>
+    /// While a hand or a foot is swung round its shoulder or hip, through straight above or below
+    /// it, the on-screen glove covers no part of that limb nor its grab area, and follows it
+    /// without jumping from one side to the other.
+    /// </summary>
     [Theory]
-    [InlineData("HandleHandL")]
-    [InlineData("HandleFootR")]
-    public void TheGloveNeverCoversTheLimbBeingDragged(string name)
+    [InlineData("HandleHandL", 0)]
+    [InlineData("HandleHandR", 35)]
+    [InlineData("HandleFootR", 0)]
+    [InlineData("HandleFootL", -40)]
+    public void TheGloveNeverCoversTheLimbBeingDraggedNorJumps(string name, int tilt)
+    {
+        // A swing of 150 degrees, 2 degrees a frame: the hand moves about a pixel a frame, and the
+        // glove, held beyond it, a few.
+        const int frames = 75;
+        const float stepDegrees = 2f;
+        const float maxGlovePixelsPerFrame = 16f;
+        using var host = GameTestHost.Start("Game", o => o.Seed = 5);
+        host.Step(150);
+        var character = CharacterObj.Instance!;
+        character.Tilt(Rotations.AboutZ(tilt));
+        foreach (var limiter in character.m_ikSprites)
+        {
+            limiter.ResetPos();
+        }
+
+        host.Step(2);
+        var handle = character.m_iks.FindChild(name)!;
+        var limiterOfHandle = handle.FindChild("Grab")!.GetBehaviour<IKSpriteObj>()!;
+        var limb = LimbOf(host, handle);
+        var glove = host.Engine.Scheduler.Find<Tolvi.UIHand>()!.GetBehaviour<RectTransform>()!;
+        var root = Screen(limb.Upper!.Position);
+        var start = Screen(handle.Transform.Position);
+        var reach = Vector2.Distance(root, Screen(limb.Upper.Position + new Vector3(limiterOfHandle.LimitDis, 0f, 0f)));
+
+        // Round the root toward straight above it for a hand, straight below for a foot.
+        var from = MathF.Atan2(start.Y - root.Y, start.X - root.X) * 180f / MathF.PI;
+        var toward = name.Contains("Hand", StringComparison.Ordinal) ? 90f : -90f;
+        var turn = MathF.Sign(MathF.IEEERemainder(toward - from, 360f)) * stepDegrees;
+        Assert.Same(handle, Press(host, start));
+
+        var lastGlove = Vector2.Zero;
+        for (var i = 1; i <= frames; i++)
+        {
+            var a = (from + turn * i) * MathF.PI / 180f;
+            host.MouseHeld(root + new Vector2(MathF.Cos(a), MathF.Sin(a)) * reach * 0.85f);
+            host.Step();
+            var gloveAt = new Vector2(glove.Transform.Position.X, glove.Transform.Position.Y);
+            if (i < 10)
+            {
+                // The glove glides from the pointer to the held part over a few frames.
+                lastGlove = gloveAt;
+                continue;
+            }
+
+            Assert.True(Vector2.Distance(gloveAt, lastGlove) <= maxGlovePixelsPerFrame, $"the glove jumped {Vector2.Distance(gloveAt, lastGlove):0} px in frame {i} of dragging {name}");
+            lastGlove = gloveAt;
+
+            var hand = Screen(handle.Transform.Position);
+            for (var k = 0; k < 32; k++)
+            {
+                var around = hand + new Vector2(MathF.Cos(k * MathF.Tau / 32f), MathF.Sin(k * MathF.Tau / 32f)) * GrabPixels;
+                Assert.False(glove.ContainsScreenPoint(around), $"the glove covers the grab area of {name} at {hand} in frame {i}");
+            }
+
+            // The limb's bones, from the shoulder or hip through the elbow or knee to its end.
+            Vector2[] joints = [Screen(limb.Upper.Position), Screen(limb.Lower!.Position), Screen(End(limb))];
+            for (var j = 0; j + 1 < joints.Length; j++)
+            {
+                for (var f = 0f; f <= 1f; f += 0.05f)
+                {
+                    var point = Vector2.Lerp(joints[j], joints[j + 1], f);
+                    Assert.False(glove.ContainsScreenPoint(point), $"the glove covers {name}'s limb at {point} in frame {i}");
+                }
+            }
+        }
+
+        Release(host);
+    }
+
+    /// <summary>
+    /// A hand folded onto its shoulder and wiggled there, where its direction from the shoulder
+    /// swings all round, keeps the glove where it was holding it.
+    /// </summary>
+    [Fact]
+    public void TheGloveStaysPutWhileAHandIsWiggledOnItsShoulder()
+    {
+        using var host = GameTestHost.Start("Game", o => o.Seed = 5);
+        host.Step(150);
+        var handle = CharacterObj.Instance!.m_iks.FindChild("HandleHandL")!;
+        var glove = host.Engine.Scheduler.Find<Tolvi.UIHand>()!.Transform;
+        var shoulder = Screen(LimbOf(host, handle).Upper!.Position);
+        var start = Screen(handle.Transform.Position);
+        Assert.Same(handle, Press(host, start));
+        for (var i = 1; i <= 20; i++)
+        {
+            host.MouseHeld(Vector2.Lerp(start, shoulder, i / 20f));
+            host.Step();
+        }
+
+        host.Step(10);
+        var held = new Vector2(glove.Position.X, glove.Position.Y);
+        for (var i = 0; i < 24; i++)
+        {
+            var a = i * MathF.Tau / 8f;
+            host.MouseHeld(shoulder + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 4f);
+            host.Step();
+            var now = new Vector2(glove.Position.X, glove.Position.Y);
+            Assert.True(Vector2.Distance(now, held) < 12f, $"the glove swung {Vector2.Distance(now, held):0} px while the hand was wiggled on its shoulder");
+        }
+
+        Release(host);
+    }
+
+    /// <summary>
+    /// While the torso slides the whole character, the glove holds it from below its lowest hand
+    /// or foot and covers none of its limbs.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(60)]
+    public void TheGloveSlidingTheTorsoCoversNoLimb(int tilt)
     {
         using var host = GameTestHost.Start("Game", o => o.Seed = 5);
         host.Step(150);
         var character = CharacterObj.Instance!;
-        var handle = character.m_iks.FindChild(name)!;
+        character.Tilt(Rotations.AboutZ(tilt));
+        host.Step(2);
         var glove = host.Engine.Scheduler.Find<Tolvi.UIHand>()!.GetBehaviour<RectTransform>()!;
-        var centre = Screen(handle.Transform.Position);
-        Assert.Same(handle, Press(host, centre));
+        var limbs = new List<LimbIK2D>();
+        host.Engine.Scheduler.FindAll(limbs);
+        Assert.Equal(4, limbs.Count);
+        var start = Screen(character.SceneObject.FindChild("BodyGrab")!.Transform.Position);
+        Assert.Same(character.SceneObject, Press(host, start));
         for (var i = 1; i <= 30; i++)
         {
-            host.MouseHeld(centre + new Vector2(-i, i * 0.5f) * 0.5f);
+            host.MouseHeld(start + new Vector2(1.5f * i, 0f));
             host.Step();
-            if (i < 8)
+            if (i < 10)
             {
-                // The glove glides from the finger to below the hand over a few frames.
                 continue;
             }
 
-            var hand = Screen(handle.Transform.Position);
-            var rect = glove.WorldRect;
-            var nearestX = System.Math.Clamp(hand.X, rect.X, rect.X + rect.Width);
-            var nearestY = System.Math.Clamp(hand.Y, rect.Y, rect.Y + rect.Height);
-            Assert.True(Vector2.Distance(hand, new Vector2(nearestX, nearestY)) >= GrabPixels, $"the glove {rect} covers the dragged {name} at {hand}");
+            foreach (var limb in limbs)
+            {
+                Vector2[] joints = [Screen(limb.Upper!.Position), Screen(limb.Lower!.Position), Screen(End(limb))];
+                for (var j = 0; j + 1 < joints.Length; j++)
+                {
+                    for (var f = 0f; f <= 1f; f += 0.05f)
+                    {
+                        var point = Vector2.Lerp(joints[j], joints[j + 1], f);
+                        Assert.False(glove.ContainsScreenPoint(point), $"the glove covers a limb at {point} in frame {i} of sliding the torso");
+                    }
+                }
+            }
         }
 
         Release(host);
+    }
+
+    /// <summary>
+    /// On a touch screen the glove, turned to point at a dragged limb, stands upright for the next
+    /// touch instead of swinging round from where the last drag left it.
+    /// </summary>
+    [Fact]
+    public void OnATouchScreenTheGloveStartsTheNextTouchUpright()
+    {
+        using var host = GameTestHost.Start("Game", o =>
+        {
+            o.Seed = 5;
+            o.Platform = PlatformKind.Handheld;
+        });
+        host.Step(150);
+        var handle = CharacterObj.Instance!.m_iks.FindChild("HandleHandL")!;
+        var glove = host.Engine.Scheduler.Find<Tolvi.UIHand>()!.Transform;
+        var pressed = Rotations.AboutX(20f);
+        var at = Screen(handle.Transform.Position);
+        host.Touch(0, TouchPhase.Began, at);
+        host.Step();
+        for (var i = 1; i <= 20; i++)
+        {
+            host.Touch(0, TouchPhase.Moved, at + new Vector2(0f, i));
+            host.Step();
+        }
+
+        Assert.Same(handle, Pointer.Instance!.HoldObj);
+        Assert.True(MathF.Abs(Quaternion.Dot(pressed, glove.Rotation)) < 0.95f, "the glove never turned to point at the dragged hand");
+        host.Touch(0, TouchPhase.Ended, at + new Vector2(0f, 20f));
+        host.Step(5);
+
+        host.Touch(0, TouchPhase.Began, new Vector2(60f, 200f));
+        host.Step();
+        Assert.True(MathF.Abs(Quaternion.Dot(pressed, glove.Rotation)) > 0.9999f, $"the next touch found the glove turned at {glove.Rotation}");
     }
 
     private static LimbIK2D LimbOf(GameTestHost host, SceneObject handle)

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using PoseStack.Engine;
 using PoseStack.Engine.Input;
+using PoseStack.Engine.Physics;
 using PoseStack.Engine.Rendering;
 using PoseStack.Engine.Services;
 using PoseStack.Engine.Text;
@@ -53,9 +54,9 @@ public class ScriptedRoundTests
     /// </summary>
     private static int TexturesInUse(GameTestHost host) => Texture.LiveCount - host.Engine.Ui.Painted.SpareCount - host.Engine.Rendering.Pool.IdleCount - Fonts.AtlasPageCount;
 
-    private static void AssertTheSceneReloadsFresh(GameTestHost host, GameManager ended, bool won, int texturesBefore)
+    private static void AssertTheSceneReloadsFresh(GameTestHost host, GameManager ended, bool won, int texturesBefore, int framesSinceEnd = 0)
     {
-        var frames = host.StepUntil(() => GameManager.Instance is { } m && m != ended, 600);
+        var frames = framesSinceEnd + host.StepUntil(() => GameManager.Instance is { } m && m != ended, 600);
 
         // The end screen's wait, then the 1.5 s fade out, then the reload at the end of a frame.
         var wait = won ? 3f : 0.5f;
@@ -243,11 +244,44 @@ public class ScriptedRoundTests
         }
 
         Assert.False(Manager.m_ikModeObj.ActiveSelf);
+        var waved = AssertTheFiguresWaveWithoutGarbage(host, script);
 
         // A round's tower is played loose to the end: only much taller ones get a fixed foundation.
         Assert.Equal(0, Charas.GetBehaviour<TowerFoundation>()!.FixedCount);
 
-        AssertTheSceneReloadsFresh(host, ended, won: true, textures);
+        AssertTheSceneReloadsFresh(host, ended, won: true, textures, waved);
+    }
+
+    /// <summary>
+    /// On the won screen every figure waves its hands, whose colliders move against the figure's
+    /// body each frame and are built again: from the pieces they have, so a second of it makes no
+    /// garbage, while the hands do turn and keep their pieces.
+    /// </summary>
+    /// <returns>The frames it stepped.</returns>
+    private static int AssertTheFiguresWaveWithoutGarbage(GameTestHost host, InputScriptPlayer script)
+    {
+        // The screen's own objects make their first-frame calls first.
+        host.Step(script);
+        host.Step(script);
+        var hand = Charas.GetChild(0).GetChild(0);
+        var collider = hand.GetBehaviour<PolygonCollider2D>();
+        var turns = new float[60];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < turns.Length; i++)
+        {
+            host.Step(script);
+            turns[i] = hand.Transform.LocalRotation.Z;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var angles = turns.Distinct().Count();
+        Assert.True(angles >= 5, $"the hands turned to only {angles} angles");
+        if (collider is not null)
+        {
+            Assert.True(collider.PieceCount > 0);
+        }
+
+        return 2 + turns.Length;
     }
 
     [Fact]

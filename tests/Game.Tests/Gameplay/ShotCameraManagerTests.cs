@@ -95,6 +95,47 @@ public class ShotCameraManagerTests
         Assert.False(Shots.m_camera.Enabled);
     }
 
+    /// <summary>
+    /// The posing character is drawn larger than the figure it becomes. The figure first shows at
+    /// the size its snapshot was seen at, over the pose, and shrinks to its own size within a
+    /// fraction of a second, never growing on the way; its body keeps its size and mass throughout.
+    /// </summary>
+    [Fact]
+    public void TheFigureFirstShowsAtThePosesSizeAndShrinksToItsOwnInDrawingOnly()
+    {
+        using var f = RoundFixture.Start();
+        Shots.Shot();
+        f.Host.Step(2);
+
+        var figure = f.Charas.GetChild(0);
+        var renderers = new[] { figure.GetBehaviour<SpriteRenderer>()!, figure.GetChild(0).GetBehaviour<SpriteRenderer>()!, figure.GetChild(1).GetBehaviour<SpriteRenderer>()! };
+        var body = figure.GetBehaviour<Rigidbody2D>()!;
+        var mass = body.Mass;
+
+        // World units a snapshot pixel covers: as the snapshot camera saw the pose, and as the figure draws it.
+        var seen = 2f * Shots.m_camera.OrthographicSize / Shots.m_camera.TargetTexture!.Height;
+        float Drawn(SpriteRenderer r) => r.DrawScale * figure.Transform.LossyScale.Y / r.Sprite!.PixelsPerUnit;
+        Assert.True(seen > 1.5f * Drawn(renderers[0]) / renderers[0].DrawScale, "the pose is no longer drawn larger than its figure; this check has lost its point");
+        foreach (var r in renderers)
+        {
+            Assert.Equal(seen, Drawn(r), 4);
+        }
+
+        var last = renderers[0].DrawScale;
+        for (var frame = 0; frame < 18; frame++)
+        {
+            f.Host.Step();
+            Assert.True(renderers[0].DrawScale <= last, $"the figure grew in frame {frame} of its shrink");
+            Assert.Equal(renderers[0].DrawScale, renderers[1].DrawScale);
+            Assert.Equal(renderers[0].DrawScale, renderers[2].DrawScale);
+            Assert.Equal(Vector3.One, figure.Transform.LossyScale);
+            Assert.Equal(mass, body.Mass);
+            last = renderers[0].DrawScale;
+        }
+
+        Assert.Equal(1f, last);
+    }
+
     [Fact]
     public void TheAlternativeFigureGetsOnlyABodySnapshotAndBodyCollider()
     {

@@ -5,13 +5,16 @@ using PoseStack.Engine.Rendering;
 namespace PoseStack.Game.Content.Art;
 
 /// <summary>
-/// All of the game's art, painted in code at load time into three atlases: the character's
+/// All of the game's art, painted in code at load time into four atlases: the character's
 /// pieces (filed in a sprite library by category and look label), the world (gorilla, floors,
-/// sky decorations) and the interface. Sprites are 100 pixels per world unit.
+/// sky decorations), the interface, and the logo's emblem on its own. Sprites are 100 pixels per
+/// world unit.
 /// </summary>
 public sealed class GameArt
 {
-    private static readonly Lazy<GameArt> s_shared = new(Build);
+    private static readonly Lazy<Atlas> s_logo = new(() => BuildLogo().Build());
+
+    private static readonly Lazy<GameArt> s_shared = new(() => Build(s_logo.Value));
 
     private readonly Dictionary<string, Sprite> _sprites;
 
@@ -28,6 +31,12 @@ public sealed class GameArt
     /// </summary>
     public static GameArt Shared => s_shared.Value;
 
+    /// <summary>
+    /// The logo's emblem, painted on its own: the first frame waits for it alone, and the rest of
+    /// the art (<see cref="Shared"/>, which holds it too) paints behind the logo.
+    /// </summary>
+    public static Sprite LogoEmblem => s_logo.Value[ArtNames.LogoEmblem];
+
     public IReadOnlyList<Atlas> Atlases { get; }
 
     /// <summary>The posable character's pieces: category (<see cref="ArtNames"/>) → look label → sprite.</summary>
@@ -39,13 +48,27 @@ public sealed class GameArt
     public Sprite this[string name] =>
         _sprites.TryGetValue(name, out var sprite) ? sprite : throw new KeyNotFoundException($"no sprite '{name}'");
 
+    /// <summary>
+    /// Starts painting <see cref="Shared"/> on a background thread, if nothing has yet, and returns
+    /// at once; its first use waits for the painting to end.
+    /// </summary>
+    public static void PaintInBackground()
+    {
+        if (!s_shared.IsValueCreated)
+        {
+            new Thread(static () => _ = s_shared.Value) { IsBackground = true, Name = "art painting" }.Start();
+        }
+    }
+
     /// <summary>Paints a fresh copy of everything (about 50 ms warm, under 100 ms cold, on all cores).</summary>
-    public static GameArt Build()
+    public static GameArt Build() => Build(BuildLogo().Build());
+
+    private static GameArt Build(Atlas logo)
     {
         var character = BuildCharacter();
         var world = BuildWorld();
         var ui = BuildUi();
-        var atlases = new List<Atlas>(3);
+        var atlases = new List<Atlas>(4);
 
         // The atlases paint in parallel inside; building them side by side as well keeps every core busy.
         Parallel.Invoke(
@@ -55,6 +78,7 @@ public sealed class GameArt
         atlases.Add(character.Atlas!);
         atlases.Add(world.Atlas!);
         atlases.Add(ui.Atlas!);
+        atlases.Add(logo);
 
         var library = new SpriteLibrary();
         foreach (var look in CharacterLooks.All)
@@ -66,7 +90,7 @@ public sealed class GameArt
         }
 
         var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-        foreach (var atlas in new[] { world.Atlas!, ui.Atlas! })
+        foreach (var atlas in new[] { world.Atlas!, ui.Atlas!, logo })
         {
             foreach (var (name, sprite) in atlas.Sprites)
             {
@@ -173,8 +197,14 @@ public sealed class GameArt
         b.Add(ArtNames.UiBurst, 512, 512, centre, UiPainter.DrawBurst);
         b.Add(ArtNames.UiRainCloud, 320, 280, centre, UiPainter.DrawRainCloud);
         b.Add(ArtNames.UiBadge, 140, 140, centre, UiPainter.DrawBadge);
-        b.Add(ArtNames.LogoEmblem, UiPainter.EmblemSize, UiPainter.EmblemSize, centre, UiPainter.DrawEmblem);
         return new Pending(b);
+    }
+
+    private static AtlasBuilder BuildLogo()
+    {
+        var b = new AtlasBuilder("Logo");
+        b.Add(ArtNames.LogoEmblem, UiPainter.EmblemSize, UiPainter.EmblemSize, new Vector2(0.5f, 0.5f), UiPainter.DrawEmblem);
+        return b;
     }
 
     private static Vector2 Pivot(float x, float y, int width, int height) => new(x / width, y / height);

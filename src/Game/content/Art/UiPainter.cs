@@ -32,6 +32,9 @@ internal static class UiPainter
         p.Fill(Shape.Capsule(V(37, 60), V(37, 76), 3.5f), P.Highlight);
     }
 
+    /// <summary>Opacity of the burst's rays and glow: the win screen lays them over the finished tower, which must show through.</summary>
+    public const float BurstGlowAlpha = 0.4f;
+
     public static void DrawBurst(Painter p)
     {
         var c = p.Centre;
@@ -39,10 +42,11 @@ internal static class UiPainter
         {
             var a = i * MathF.Tau / 18f;
             var ray = Shape.Polygon(c + Dir(a - 0.13f) * 40, c + Dir(a) * 250, c + Dir(a + 0.13f) * 40);
-            p.Fill(ray, i % 2 == 0 ? P.Lighter(P.Yellow, 0.3f) : P.Lighter(P.Gold, 0.2f));
+            p.Fill(ray, (i % 2 == 0 ? P.Lighter(P.Yellow, 0.3f) : P.Lighter(P.Gold, 0.2f)).WithAlpha(BurstGlowAlpha));
         }
 
-        p.Fill(Shape.Circle(c, 90), P.Lighter(P.Yellow, 0.6f));
+        // The rays meet under the glow, so it is drawn over them no more opaque than they are.
+        p.Fill(Shape.Circle(c, 90), P.Lighter(P.Yellow, 0.6f).WithAlpha(BurstGlowAlpha * 0.5f));
         var colors = new[] { P.Red, P.Blue, P.Green, P.Pink, P.Purple, P.Teal, P.Orange };
         for (var i = 0; i < 40; i++)
         {
