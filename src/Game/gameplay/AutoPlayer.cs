@@ -16,7 +16,7 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>How fast a handle or the character moves toward its goal, in world units per second: a brisk drag.</summary>
     private const float DragSpeed = 6f;
 
-    /// <summary>Poses judged a frame while thinking: a few milliseconds of the frame.</summary>
+    /// <summary>Poses judged a frame while thinking: each takes about a millisecond and a half.</summary>
     private const int PosesPerFrame = 1;
 
     /// <summary>The spawn point counts as settled this close to its target height.</summary>
@@ -53,6 +53,7 @@ public sealed class AutoPlayer : Behaviour
 
     /// <summary>The player's thinking, for a look at what it pictures.</summary>
     internal PosePlanner Planner => m_planner;
+
     private float m_dropTime;
 
     /// <summary>Seconds waited for the tower to fall asleep.</summary>
@@ -86,6 +87,7 @@ public sealed class AutoPlayer : Behaviour
     protected override void OnDisabled()
     {
         m_state = State.Waiting;
+        m_waited = 0f;
     }
 
     protected override void OnEveryFrame()

@@ -11,8 +11,10 @@ namespace Vantor;
 /// pose them), and for each place within the slide, how that figure would come to rest on the
 /// tower's top as it stands: dropped upright, a figure rolls about its centre of mass downhill
 /// until its weight sits lowest, and stays there if the rim it would have to tip over is higher
-/// than the roll into the rest gave it. The pose and place with the widest margin win. Poses are
-/// judged a few a frame, so the thinking spreads over frames; after it is made nothing allocates.
+/// than the roll into the rest gave it, and if the places beside it rest no lower, so it does not
+/// slide off either. The pose and place with the widest margin win; in a figure-count round a low
+/// place counts for more. Poses are judged a few a frame, so the thinking spreads over frames;
+/// after it is made nothing allocates.
 /// </summary>
 public sealed class PosePlanner
 {
@@ -116,7 +118,7 @@ public sealed class PosePlanner
     private readonly Vector3[] m_bestOffsets;
 
     private float m_middle;
-    private float m_slideLimit;
+    private readonly float m_slideLimit;
     private int m_nextPose;
     private int m_poseCount;
     private float m_bestScore;
