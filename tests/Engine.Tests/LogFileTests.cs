@@ -35,6 +35,25 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void ALineOfAConstantTextReachesTheFileWithoutAllocating()
+    {
+        var engine = new GameEngine(new EngineOptions { DataDirectory = _folder, LogToConsole = false });
+        const string text = "a line of a constant text, as a screen's first frame writes";
+        engine.Log.Info("the first line opens the file");
+
+        // A frame that must not allocate may write such a line: the line and its bytes go through buffers.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        engine.Log.Info(text);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        engine.Log.Warning("ünïcode\nand a second line");
+        var path = engine.Log.FilePath!;
+        engine.Dispose();
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(["[I 0] the first line opens the file", $"[I 0] {text}", "[W 0] ünïcode\\nand a second line"], File.ReadAllLines(path)[^3..]);
+    }
+
+    [Fact]
     public void ALogThatCannotBeWrittenWarnsOnceAndTheRunGoesOn()
     {
         var blocker = Path.Combine(_folder, "file");

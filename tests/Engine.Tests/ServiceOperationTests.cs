@@ -71,7 +71,10 @@ public class ServiceOperationTests
         Assert.True(request.IsDone);
         Assert.NotEqual(0, request.ErrorCode);
         Assert.Null(request.ReviewInfo);
-        Assert.Equal(before + 1, engine.Log.RecentEntries().Count);
+        var entries = engine.Log.RecentEntries();
+        Assert.Equal(before + 1, entries.Count);
+        Assert.Equal($"store review requested; this desktop has no app store (error {DesktopStoreReview.NoStoreError})", entries[^1].Message);
+        Assert.Same(request, client.RequestReviewFlow());
 
         // Nothing to launch on a desktop either, even with an info from elsewhere.
         var launch = client.LaunchReviewFlow(new ReviewInfo());

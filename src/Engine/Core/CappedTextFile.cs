@@ -20,6 +20,7 @@ public sealed class CappedTextFile : IDisposable
     private readonly bool _keepOpen;
     private FileStream? _stream;
     private long _length = -1;
+    private byte[] _bytes = new byte[256];
 
     /// <param name="keepOpen">Hold the file open between lines (a log); otherwise open and close it for each line (rare events).</param>
     public CappedTextFile(string path, long cap = DefaultCap, bool keepOpen = true)
@@ -34,11 +35,22 @@ public sealed class CappedTextFile : IDisposable
     public long Cap { get; }
 
     /// <summary>Appends <paramref name="line"/> and a newline, moving the full file aside first when needed.</summary>
-    public void AppendLine(string line)
+    public void AppendLine(string line) => AppendLine(line.AsSpan());
+
+    /// <inheritdoc cref="AppendLine(string)"/>
+    public void AppendLine(ReadOnlySpan<char> line)
     {
-        var bytes = new byte[Utf8.GetByteCount(line) + 1];
-        Utf8.GetBytes(line, bytes);
-        bytes[^1] = (byte)'\n';
+        // The bytes go through a buffer kept for the next line: a log line written in a frame that
+        // must not allocate allocates nothing here.
+        var length = Utf8.GetByteCount(line) + 1;
+        if (_bytes.Length < length)
+        {
+            _bytes = new byte[Math.Max(length, _bytes.Length * 2)];
+        }
+
+        Utf8.GetBytes(line, _bytes);
+        _bytes[length - 1] = (byte)'\n';
+        var bytes = _bytes.AsSpan(0, length);
         try
         {
             var stream = Open();

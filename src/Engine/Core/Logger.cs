@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace PoseStack.Engine;
 
 public enum LogLevel
@@ -24,8 +26,13 @@ public sealed class Logger : IDisposable
     private const int KeptEntries = 4096;
 
     private readonly Func<long> _frame;
-    private readonly Queue<LogEntry> _recent = new();
+    // Full size from the start: a line then never grows it, so one written in a frame that must not
+    // allocate (a constant message) allocates nothing.
+    private readonly Queue<LogEntry> _recent = new(KeptEntries + 1);
     private readonly object _gate = new();
+
+    /// <summary>The line being written, its mark and frame before the message; reused under the gate.</summary>
+    private char[] _line = new char[MaxMessageLength + 64];
     private CappedTextFile? _file;
     private bool _toStandardError;
 
@@ -105,10 +112,10 @@ public sealed class Logger : IDisposable
         // Warnings and errors are one line each, whatever text they carry; info may span lines (a dump).
         message = level == LogLevel.Info ? LineText.Cut(message, MaxMessageLength) : LineText.Escape(message, MaxMessageLength);
         var entry = new LogEntry(_frame(), level, message);
-        var line = $"[{LevelMark(level)} {entry.Frame}] {message}";
         string? lostFile = null;
         lock (_gate)
         {
+            var line = FormatLine(entry);
             if (level == LogLevel.Error)
             {
                 ErrorCount++;
@@ -170,7 +177,28 @@ public sealed class Logger : IDisposable
         }
     }
 
-    private static void WriteStandardError(string line)
+    /// <summary>"[I 123] message" in the reused buffer, grown only for a message longer than any before.</summary>
+    private ReadOnlySpan<char> FormatLine(LogEntry entry)
+    {
+        var needed = entry.Message.Length + 24;
+        if (_line.Length < needed)
+        {
+            _line = new char[needed];
+        }
+
+        var span = _line.AsSpan();
+        span[0] = '[';
+        span[1] = LevelMark(entry.Level);
+        span[2] = ' ';
+        entry.Frame.TryFormat(span[3..], out var digits, default, CultureInfo.InvariantCulture);
+        var at = 3 + digits;
+        span[at++] = ']';
+        span[at++] = ' ';
+        entry.Message.CopyTo(span[at..]);
+        return span[..(at + entry.Message.Length)];
+    }
+
+    private static void WriteStandardError(ReadOnlySpan<char> line)
     {
         try
         {

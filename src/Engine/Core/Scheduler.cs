@@ -10,6 +10,8 @@ namespace PoseStack.Engine;
 /// </summary>
 public sealed class Scheduler
 {
+    private const int RoutineRoom = 64;
+
     private static readonly Predicate<Behaviour> IsDead = b => !b.IsAlive;
 
     private readonly GameEngine _engine;
@@ -27,10 +29,14 @@ public sealed class Scheduler
     private readonly List<Behaviour> _quit = [];
     private readonly List<SceneObject> _objectRemovals = [];
     private readonly List<Behaviour> _behaviourRemovals = [];
-    private List<RoutineState> _frameWaits = [];
-    private List<RoutineState> _endOfFrameWaits = [];
-    private List<RoutineState> _fixedWaits = [];
-    private List<RoutineState> _routineWork = [];
+
+    // Room for more routines waiting at once than a scene runs (the lists trade places as they are
+    // walked, so all four get it): a routine started in the middle of play, such as a screen's
+    // first-frame one, never grows a list.
+    private List<RoutineState> _frameWaits = new(RoutineRoom);
+    private List<RoutineState> _endOfFrameWaits = new(RoutineRoom);
+    private List<RoutineState> _fixedWaits = new(RoutineRoom);
+    private List<RoutineState> _routineWork = new(RoutineRoom);
     private long _sequence;
     private int _batchDepth;
     private bool _anyDied;

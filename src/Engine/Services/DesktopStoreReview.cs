@@ -8,23 +8,35 @@ public sealed class DesktopStoreReview : IStoreReview
 {
     public const int NoStoreError = 1;
 
+    /// <summary>
+    /// A constant, its error being <see cref="NoStoreError"/>: a request comes in the first frame of
+    /// a won round's screen, which allocates nothing (a line made on first use would be made there).
+    /// </summary>
+    private const string RequestedLine = "store review requested; this desktop has no app store (error 1)";
+
     public IStoreReviewClient CreateClient() => new Client();
 
+    /// <summary>
+    /// Every answer is the same failure, so the client makes its two finished operations up front
+    /// and hands them out again: whoever holds the client then requests without allocating.
+    /// </summary>
     private sealed class Client : IStoreReviewClient
     {
-        public ReviewFlowRequest RequestReviewFlow()
+        private readonly ReviewFlowRequest _request = new();
+        private readonly ReviewFlowLaunch _launch = new();
+
+        public Client()
         {
-            Log.Info($"store review requested; this desktop has no app store (error {NoStoreError})");
-            var request = new ReviewFlowRequest();
-            request.Finish(NoStoreError, null);
-            return request;
+            _request.Finish(NoStoreError, null);
+            _launch.Finish(NoStoreError);
         }
 
-        public ReviewFlowLaunch LaunchReviewFlow(ReviewInfo info)
+        public ReviewFlowRequest RequestReviewFlow()
         {
-            var launch = new ReviewFlowLaunch();
-            launch.Finish(NoStoreError);
-            return launch;
+            Log.Info(RequestedLine);
+            return _request;
         }
+
+        public ReviewFlowLaunch LaunchReviewFlow(ReviewInfo info) => _launch;
     }
 }

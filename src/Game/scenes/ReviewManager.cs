@@ -1,5 +1,6 @@
 using System.Collections;
 using PoseStack.Engine;
+using PoseStack.Engine.Services;
 
 namespace ProjectName;
 
@@ -15,6 +16,12 @@ public sealed class ReviewManager : Behaviour
     private bool m_isEnd;
     private bool m_hasError;
 
+    // Made with the screen, in the round's last frame, so that the screen's first frame, which
+    // starts the flow, allocates nothing.
+    private IStoreReviewClient? m_client;
+    private IEnumerator? m_flow;
+    private Routine? m_flowRoutine;
+
     /// <summary>True once the flow has ended, with or without success.</summary>
     public bool IsEnd() => m_isEnd;
 
@@ -22,9 +29,8 @@ public sealed class ReviewManager : Behaviour
     public bool HasError() => m_hasError;
 
     /// <summary>Requests a review flow and, when the store grants one in time, launches it.</summary>
-    public IEnumerator CoGooglePlayReview()
+    private IEnumerator CoGooglePlayReview(IStoreReviewClient client)
     {
-        var client = Engine.Services.StoreReview.CreateClient();
         var request = client.RequestReviewFlow();
         var t0 = Engine.Time.Time;
 
@@ -52,11 +58,18 @@ public sealed class ReviewManager : Behaviour
         End(hasError: launch.ErrorCode != 0);
     }
 
+    protected override void OnCreated()
+    {
+        m_client = Engine.Services.StoreReview.CreateClient();
+        m_flow = CoGooglePlayReview(m_client);
+        ReserveRoutine(ref m_flowRoutine);
+    }
+
     protected override void OnFirstFrame()
     {
         m_isEnd = false;
         m_hasError = false;
-        _ = StartRoutine(CoGooglePlayReview());
+        _ = StartRoutine(m_flow!, ref m_flowRoutine);
     }
 
     private void End(bool hasError)

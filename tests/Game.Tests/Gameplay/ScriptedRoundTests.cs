@@ -245,7 +245,7 @@ public class ScriptedRoundTests
         }
 
         Assert.False(Manager.m_ikModeObj.ActiveSelf);
-        var waved = AssertTheFiguresWaveWithoutGarbage(host, script);
+        var waved = AssertTheScreenAndTheWavingFiguresMakeNoGarbage(host, script);
 
         // A round's tower is played loose to the end: only much taller ones get a fixed foundation.
         Assert.Equal(0, Charas.GetBehaviour<TowerFoundation>()!.FixedCount);
@@ -254,27 +254,32 @@ public class ScriptedRoundTests
     }
 
     /// <summary>
-    /// On the won screen every figure waves its hands, whose colliders move against the figure's
-    /// body each frame and are built again: from the pieces they have, so a second of it makes no
-    /// garbage, while the hands do turn and keep their pieces.
+    /// The won screen makes no garbage from its first frame on: there its objects make their
+    /// first-frame calls and the store review is requested (on a desktop, a failure and a log
+    /// line), and after it every figure waves its hands, whose colliders move against the figure's
+    /// body each frame and are built again from the pieces they have, while the hands do turn and
+    /// keep their pieces.
     /// </summary>
     /// <returns>The frames it stepped.</returns>
-    private static int AssertTheFiguresWaveWithoutGarbage(GameTestHost host, InputScriptPlayer script)
+    private static int AssertTheScreenAndTheWavingFiguresMakeNoGarbage(GameTestHost host, InputScriptPlayer script)
     {
-        // The screen's own objects make their first-frame calls first.
-        host.Step(script);
-        host.Step(script);
         var hand = Charas.GetChild(0).GetChild(0);
         var collider = hand.GetBehaviour<PolygonCollider2D>();
         var turns = new float[60];
+        var lines = host.Engine.Log.RecentEntries().Count;
         var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(script);
+        host.Step(script);
+        var first = GC.GetAllocatedBytesForCurrentThread() - before;
         for (var i = 0; i < turns.Length; i++)
         {
             host.Step(script);
             turns[i] = hand.Transform.LocalRotation.Z;
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var all = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((0L, 0L), (first, all));
+        Assert.Contains(host.Engine.Log.RecentEntries().Skip(lines), e => e.Message.Contains("store review requested", StringComparison.Ordinal));
         var angles = turns.Distinct().Count();
         Assert.True(angles >= 5, $"the hands turned to only {angles} angles");
         if (collider is not null)
