@@ -40,7 +40,7 @@ public class UntilTests
     }
 
     /// <summary>
-    /// Seed 1's autoplay round is lost; so "end" and "over" stop at that line, in the frame that
+    /// Seed 3's autoplay round is lost; so "end" and "over" stop at that line, in the frame that
     /// logged it, while "clear" plays on past it to the frame limit, which comes before the next
     /// round is won.
     /// </summary>
@@ -54,7 +54,7 @@ public class UntilTests
         var stdout = new StringWriter();
         var stderr = new StringWriter();
 
-        var code = Program.Run(["--headless", "--scene", "Game", "--autoplay", "--seed", "1", "--until", until, "--frames", "5000", "--data-dir", data], stdout, stderr);
+        var code = Program.Run(["--headless", "--scene", "Game", "--autoplay", "--seed", "3", "--until", until, "--frames", "5000", "--data-dir", data], stdout, stderr);
 
         Assert.Equal("", stderr.ToString());
         Assert.Equal(Program.ExitOk, code);

@@ -16,8 +16,9 @@ namespace PoseStack.Tools.ScriptMaker;
 /// <summary>
 /// One session of <c>posestack --seed N</c> (the logo, then the round; or a round named with
 /// <c>--scene</c>) on a fresh data folder, played headless through the left mouse button only, or
-/// the keyboard only, as a careful player plays: once the tower is still, slide the character over
-/// the flattest place on the tower's top, tuck its hands and feet in, drop. Every frame's input
+/// the keyboard only, as a careful player plays: once the tower is still, think the pose and the
+/// place over as the built-in player does (<see cref="PosePlanner"/>), slide the character there,
+/// move its hands and feet into the pose, drop. Every frame's input
 /// goes through the executable's own frame step and recorder, so the script it writes replays the
 /// session exactly.
 /// </summary>
@@ -155,39 +156,51 @@ internal sealed class CarefulRound
 
         var character = _engine.Scenes.FindByPath("IKMode/CharacterRig/Character")!;
         var iks = character.FindChild("IKs")!;
+        var planner = Plan(character);
 
         // The character first: the limbs' goals follow it.
         var body = character.FindChild("BodyGrab")!;
-        var slideTo = LandingX();
-        Drag(body, character, () => body.Transform.Position + new Vector3(slideTo - character.Transform.Position.X, 0f, 0f));
+        Drag(body, character, () => body.Transform.Position + new Vector3(planner.SlideX - character.Transform.Position.X, 0f, 0f));
 
         // A look without hands and feet shows no handles for them.
-        if (iks.ActiveInHierarchy && iks.FindChild("HandleHandL")!.FindChild("Grab")!.GetBehaviour<IKSpriteObj>()!.IsShown)
+        if (iks.ActiveInHierarchy && Limbs(character)[0].IsShown)
         {
-            var chara = character.FindChild("Chara")!;
-            Tuck(iks.FindChild("HandleHandL")!, chara.FindChild("UpperArmL")!, chara, degreesOut: -10f, reach: 0.4f);
-            Tuck(iks.FindChild("HandleHandR")!, chara.FindChild("UpperArmR")!, chara, degreesOut: 10f, reach: 0.4f);
-            Tuck(iks.FindChild("HandleFootL")!, chara.FindChild("ThighL")!, chara, degreesOut: -4f, reach: 0.45f);
-            Tuck(iks.FindChild("HandleFootR")!, chara.FindChild("ThighR")!, chara, degreesOut: 4f, reach: 0.45f);
+            for (var i = 0; i < LimbHandles.Length; i++)
+            {
+                var handle = iks.FindChild(LimbHandles[i])!;
+                var limb = i;
+                Drag(handle, handle, () => planner.Goal(limb));
+            }
         }
 
         PressDrop();
     }
 
-    /// <summary>
-    /// Drags a limb's handle to hang from its shoulder or hip along the body's own down direction,
-    /// turned out a little and folded to a part of its reach: a compact figure topples less.
-    /// </summary>
-    private void Tuck(SceneObject handle, SceneObject limbRoot, SceneObject chara, float degreesOut, float reach) =>
-        Drag(handle, handle, () => TuckGoal(handle, limbRoot, chara, degreesOut, reach));
+    /// <summary>The limb handles the planner poses, in its order: the arms, then the legs.</summary>
+    private static readonly string[] LimbHandles = ["HandleHandL", "HandleHandR", "HandleFootL", "HandleFootR"];
 
-    /// <summary>Where a tucked handle goes: from its shoulder or hip along the body's down direction, turned out, at a part of its reach.</summary>
-    private static Vector3 TuckGoal(SceneObject handle, SceneObject limbRoot, SceneObject chara, float degreesOut, float reach)
+    private static IKSpriteObj[] Limbs(SceneObject character)
     {
-        var limiter = handle.FindChild("Grab")!.GetBehaviour<IKSpriteObj>()!;
-        var angle = degreesOut * (MathF.PI / 180f);
-        var offset = new Vector3(MathF.Sin(angle), -MathF.Cos(angle), 0f) * (limiter.LimitDis * reach);
-        return limbRoot.Transform.Position + Vector3.Transform(offset, chara.Transform.Rotation);
+        var iks = character.FindChild("IKs")!;
+        var limbs = new IKSpriteObj[LimbHandles.Length];
+        for (var i = 0; i < limbs.Length; i++)
+        {
+            limbs[i] = iks.FindChild(LimbHandles[i])!.FindChild("Grab")!.GetBehaviour<IKSpriteObj>()!;
+        }
+
+        return limbs;
+    }
+
+    /// <summary>Thinks the pose and the place over as the built-in player does, all at once.</summary>
+    private static PosePlanner Plan(SceneObject character)
+    {
+        var planner = new PosePlanner(Limbs(character), 2, character, character.FindChild("Chara")!, character.FindChild("Gorilla")!, SlideLimit);
+        planner.Begin(0f);
+        while (!planner.Step(1))
+        {
+        }
+
+        return planner;
     }
 
     /// <summary>
@@ -252,11 +265,11 @@ internal sealed class CarefulRound
         var iks = character.FindChild("IKs")!;
         var poser = _engine.Scenes.FindByPath("IKMode")!.GetBehaviour<KeyPoser>()!;
 
-        var slideTo = LandingX();
+        var planner = Plan(character);
         Hold(Key.Shift);
         for (var i = 0; i < MaxKeyFrames; i++)
         {
-            var dx = slideTo - character.Transform.Position.X;
+            var dx = planner.SlideX - character.Transform.Position.X;
             if (!HoldToward(dx, 0f, poser.SlideSpeed))
             {
                 break;
@@ -268,13 +281,12 @@ internal sealed class CarefulRound
         LetGoAll();
         Frames(2);
 
-        if (iks.ActiveInHierarchy)
+        if (iks.ActiveInHierarchy && Limbs(character)[0].IsShown)
         {
-            var chara = character.FindChild("Chara")!;
-            KeyTuck(poser, 0, iks.FindChild("HandleHandL")!, chara.FindChild("UpperArmL")!, chara, degreesOut: -10f, reach: 0.4f);
-            KeyTuck(poser, 1, iks.FindChild("HandleHandR")!, chara.FindChild("UpperArmR")!, chara, degreesOut: 10f, reach: 0.4f);
-            KeyTuck(poser, 2, iks.FindChild("HandleFootL")!, chara.FindChild("ThighL")!, chara, degreesOut: -4f, reach: 0.45f);
-            KeyTuck(poser, 3, iks.FindChild("HandleFootR")!, chara.FindChild("ThighR")!, chara, degreesOut: 4f, reach: 0.45f);
+            for (var i = 0; i < LimbHandles.Length; i++)
+            {
+                KeyPose(poser, i, iks.FindChild(LimbHandles[i])!, planner.Goal(i));
+            }
         }
 
         Tap(Key.Space);
@@ -287,14 +299,13 @@ internal sealed class CarefulRound
     }
 
     /// <summary>Chooses the handle with Tab, then holds the arrows toward its goal until it is there or stops moving.</summary>
-    private void KeyTuck(KeyPoser poser, int index, SceneObject handle, SceneObject limbRoot, SceneObject chara, float degreesOut, float reach)
+    private void KeyPose(KeyPoser poser, int index, SceneObject handle, Vector3 goal)
     {
         for (var i = 0; i < 8 && poser.Selected != index; i++)
         {
             Tap(Key.Tab);
         }
 
-        var goal = TuckGoal(handle, limbRoot, chara, degreesOut, reach);
         for (var i = 0; i < MaxKeyFrames; i++)
         {
             var at = handle.Transform.Position;
@@ -340,10 +351,6 @@ internal sealed class CarefulRound
         _keysHeld[(int)key] = false;
         Frame();
     }
-
-    /// <summary>The flattest place on the tower's top near the middle of the floor, as the built-in player picks it.</summary>
-    private static float LandingX() =>
-        HeightMeasurement.Instance is { } tower ? tower.FlattestLandingX(0f, SlideLimit) : 0f;
 
     private Vector2 ScreenOf(Vector3 world)
     {

@@ -192,6 +192,7 @@ internal static class GameSceneBuilder
                 m_armCount = 2,
                 m_bodyHandle = character.BodyHandle,
                 m_body = character.Chara,
+                m_gorilla = character.Gorilla,
                 m_slideLimit = 0.8f,
             });
         }

@@ -1,38 +1,29 @@
 using System.Numerics;
 using PoseStack.Engine;
+using PoseStack.Engine.Physics;
 
 namespace Vantor;
 
 /// <summary>
-/// A built-in player for unattended runs: whenever the round is posing and the tower is at rest,
-/// it draws a careful pose (limbs close to the body and near the body's own vertical), moves each
-/// handle toward it as a finger would, slides the character over the top of the tower, starts the
-/// game as a grab does, waits a moment and drops. Every choice comes from the engine's shared
-/// random source, so a seed replays the same round.
+/// A built-in player for unattended runs: whenever the round is posing and the tower is at rest, it
+/// thinks over a few poses and places to drop (<see cref="PosePlanner"/>), moves each handle toward
+/// the chosen pose as a finger would, slides the character over the chosen place, starts the game
+/// as a grab does, waits a moment and drops. The pause comes from the engine's shared random
+/// source and the rest from the round as it stands, so a seed replays the same round.
 /// </summary>
 public sealed class AutoPlayer : Behaviour
 {
     /// <summary>How fast a handle or the character moves toward its goal, in world units per second: a brisk drag.</summary>
     private const float DragSpeed = 6f;
 
-    /// <summary>Arms hang out to their own side by at most this many degrees from the body's down direction.</summary>
-    private const float ArmSpreadDegrees = 20f;
-
-    /// <summary>Legs stand out to their own side by at most this many degrees from the body's down direction.</summary>
-    private const float LegSpreadDegrees = 8f;
-
-    /// <summary>
-    /// How far out a handle goes, as a fraction of its reach: folded limbs make a compact figure,
-    /// which topples less and rolls less than one with its limbs stretched.
-    /// </summary>
-    private const float MinReachFraction = 0.3f;
-    private const float MaxReachFraction = 0.5f;
+    /// <summary>Poses judged a frame while thinking: each takes about a millisecond and a half.</summary>
+    private const int PosesPerFrame = 1;
 
     /// <summary>The spawn point counts as settled this close to its target height.</summary>
     private const float SpawnSettled = 0.1f;
 
-    /// <summary>The character lands this far at most to either side of the top figure.</summary>
-    private const float SlideJitter = 0.15f;
+    /// <summary>The longest wait for a resting tower to fall asleep before posing over it anyway.</summary>
+    private const float MaxSettleSeconds = 3f;
 
     private const float MinPauseSeconds = 0.2f;
     private const float MaxPauseSeconds = 0.6f;
@@ -49,15 +40,24 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>The limiter of the torso handle, whose parent is the whole character.</summary>
     internal CharaTransferObj m_bodyHandle = null!;
 
-    /// <summary>The posable figure, whose tilt gives the body's own down direction.</summary>
+    /// <summary>The posable figure, tilted about its hip.</summary>
     internal SceneObject m_body = null!;
+
+    /// <summary>The alternative figure, shown instead of the posable one.</summary>
+    internal SceneObject m_gorilla = null!;
 
     /// <summary>How far from the middle of the floor the character slides at most, in world units.</summary>
     internal float m_slideLimit = 0.5f;
 
-    private Vector3[] m_offsets = [];
-    private float m_slideX;
+    private PosePlanner m_planner = null!;
+
+    /// <summary>The player's thinking, for a look at what it pictures.</summary>
+    internal PosePlanner Planner => m_planner;
+
     private float m_dropTime;
+
+    /// <summary>Seconds waited for the tower to fall asleep.</summary>
+    private float m_waited;
     private State m_state;
 
     private enum State
@@ -65,10 +65,13 @@ public sealed class AutoPlayer : Behaviour
         /// <summary>Waiting for the tower to rest in mode IK.</summary>
         Waiting,
 
-        /// <summary>Moving the handles and the character toward the drawn pose.</summary>
+        /// <summary>Judging poses and places, a few a frame.</summary>
+        Thinking,
+
+        /// <summary>Moving the handles and the character toward the chosen pose.</summary>
         Posing,
 
-        /// <summary>Posed; the drop comes at <see cref="m_dropTime"/>.</summary>
+        /// <summary>Posed; the drop comes at <see cref="m_dropTime"/> once the spawn point has settled.</summary>
         Pausing,
 
         /// <summary>Dropped; waiting for the round to leave mode IK with the new figure.</summary>
@@ -77,13 +80,14 @@ public sealed class AutoPlayer : Behaviour
 
     protected override void OnCreated()
     {
-        m_offsets = new Vector3[m_limbs.Length];
+        m_planner = new PosePlanner(m_limbs, m_armCount, m_bodyHandle.SceneObject.Parent!, m_body, m_gorilla, m_slideLimit);
     }
 
-    /// <summary>Hidden with the posing objects while figures fall; a fresh pose follows when they are shown again.</summary>
+    /// <summary>Hidden with the posing objects while figures fall; a fresh plan follows when they are shown again.</summary>
     protected override void OnDisabled()
     {
         m_state = State.Waiting;
+        m_waited = 0f;
     }
 
     protected override void OnEveryFrame()
@@ -108,17 +112,34 @@ public sealed class AutoPlayer : Behaviour
             return;
         }
 
-        if (mode != GameManager.Mode.IK || manager.IsFall || manager.FallObjCount > 0 || shots.IsShot || !SpawnPointSettled())
+        if (mode != GameManager.Mode.IK || manager.IsFall || manager.FallObjCount > 0 || shots.IsShot)
         {
             m_state = State.Waiting;
+            m_waited = 0f;
             return;
         }
 
         switch (m_state)
         {
             case State.Waiting:
-                DrawPose();
-                m_state = State.Posing;
+                // The survey casts from above the spawn point's goal: once it has eased there. A
+                // pile that has stopped can still be creeping: it is looked at once it sleeps, or
+                // after a while for a pile that never quite does.
+                m_waited += Engine.Time.DeltaTime;
+                if (SpawnPointSettled() && (m_waited >= MaxSettleSeconds || TowerAsleep()))
+                {
+                    m_planner.Begin(m_bodyHandle.FirstPos.X);
+                    m_state = State.Thinking;
+                }
+
+                break;
+
+            case State.Thinking:
+                if (m_planner.Step(PosesPerFrame))
+                {
+                    m_state = State.Posing;
+                }
+
                 break;
 
             case State.Posing:
@@ -133,7 +154,9 @@ public sealed class AutoPlayer : Behaviour
                 break;
 
             case State.Pausing:
-                if (Engine.Time.Time >= m_dropTime)
+                // Sliding moves the spawn point's goal to the tower's top under the new place:
+                // dropped while it still eases up, a figure would start inside the tower.
+                if (Engine.Time.Time >= m_dropTime && SpawnPointSettled())
                 {
                     DropControl.Drop();
                     m_state = State.Dropped;
@@ -143,23 +166,7 @@ public sealed class AutoPlayer : Behaviour
         }
     }
 
-    /// <summary>Draws where each handle goes, relative to its centre in the body's frame, and where the character slides.</summary>
-    private void DrawPose()
-    {
-        var random = Engine.Random;
-        for (var i = 0; i < m_limbs.Length; i++)
-        {
-            var arm = i < m_armCount;
-            var outward = MathF.Sign(m_limbs[i].FirstPos.X);
-            var angle = outward * random.Range(0f, arm ? ArmSpreadDegrees : LegSpreadDegrees) * (MathF.PI / 180f);
-            var reach = m_limbs[i].LimitDis * random.Range(MinReachFraction, MaxReachFraction);
-            m_offsets[i] = new Vector3(MathF.Sin(angle) * reach, -MathF.Cos(angle) * reach, 0f);
-        }
-
-        m_slideX = LandingX() + random.Range(-SlideJitter, SlideJitter);
-    }
-
-    /// <summary>One frame of dragging toward the pose; true once everything has arrived.</summary>
+    /// <summary>One frame of dragging toward the plan; true once everything has arrived.</summary>
     private bool MoveTowardPose()
     {
         var step = DragSpeed * Engine.Time.DeltaTime;
@@ -168,20 +175,18 @@ public sealed class AutoPlayer : Behaviour
         // The character first, so the limbs aim at where their centres are after the slide.
         var character = m_bodyHandle.SceneObject.Parent!.Transform;
         var at = character.Position;
-        var x = MoveToward(at.X, m_slideX, step);
+        var x = MoveToward(at.X, m_planner.SlideX, step);
         character.Position = at with { X = x };
         m_bodyHandle.CheckPos();
         // Arrived once a frame's move changes nothing, also where the reach holds a goal back.
         arrived &= MathF.Abs(character.Position.X - at.X) <= Arrived;
 
-        var tilt = m_body.Transform.Rotation;
         for (var i = 0; i < m_limbs.Length; i++)
         {
             var limb = m_limbs[i];
             var handle = limb.SceneObject.Parent!.Transform;
-            var goal = limb.m_center!.Transform.Position + Vector3.Transform(m_offsets[i], tilt);
+            var goal = m_planner.Goal(i);
             var from = handle.Position;
-            goal.Z = from.Z;
             var to = MoveToward(from, goal, step);
             handle.Position = to;
             limb.CheckPos();
@@ -201,11 +206,24 @@ public sealed class AutoPlayer : Behaviour
         return pop is null || MathF.Abs(pop.Transform.Position.Y - pop.Y) <= SpawnSettled;
     }
 
-    /// <summary>Where to drop: the flattest place on the tower's top near the middle of the floor.</summary>
-    private float LandingX()
+    /// <summary>True once every figure of the tower has come to rest in the physics world's sense: asleep or fixed.</summary>
+    private static bool TowerAsleep()
     {
-        var middle = m_bodyHandle.FirstPos.X;
-        return HeightMeasurement.Instance is { } tower ? tower.FlattestLandingX(middle, m_slideLimit) : middle;
+        if (HeightMeasurement.Instance is not { } tower)
+        {
+            return true;
+        }
+
+        var figures = tower.CharaParent;
+        for (var i = 0; i < figures.ChildCount; i++)
+        {
+            if (figures.GetChild(i).GetBehaviour<Rigidbody2D>() is { IsSleeping: false })
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static float MoveToward(float from, float to, float step) =>

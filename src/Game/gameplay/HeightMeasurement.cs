@@ -18,28 +18,12 @@ public sealed class HeightMeasurement : SingletonBehaviour<HeightMeasurement>
 
     private static readonly Vector2 CastSize = new(1f, 1f);
 
-    /// <summary>The top surface is sampled every this many world units, this many samples to either side of the middle.</summary>
-    private const float SurfaceStep = 0.2f;
-    private const int SurfaceSamples = 10;
-
-    /// <summary>A landing figure rests on this many samples to either side of where it is aimed.</summary>
-    private const int FootprintSamples = 2;
+    /// <summary>The top surface is surveyed in columns this wide.</summary>
+    public const float SurfaceStep = 0.05f;
 
     private const float SurfaceCastAbove = 6f;
 
-    /// <summary>How much a unit away from the middle counts against a place, in units of unevenness.</summary>
-    private const float MiddleWeight = 0.4f;
-
-    /// <summary>
-    /// How much a unit of height counts for a place, in units of unevenness: a ledge on top of the
-    /// tower raises it, where the floor beside it would only widen its foot.
-    /// </summary>
-    private const float RiseWeight = 0.4f;
-
     private static readonly Vector2 SurfaceCastSize = new(SurfaceStep, SurfaceStep);
-
-    /// <summary>The top surface's heights across the tower, one per <see cref="SurfaceStep"/>.</summary>
-    private readonly float[] m_surface = new float[2 * SurfaceSamples + 1];
 
     internal SceneObject m_charaParent = null!; // キャラクターたちの親
     internal SceneObject m_floor = null!; // 地面
@@ -92,54 +76,22 @@ public sealed class HeightMeasurement : SingletonBehaviour<HeightMeasurement>
     }
 
     /// <summary>
-    /// Where a careful player drops the next figure: the flattest stretch of the tower's top within
-    /// <paramref name="reach"/> of <paramref name="middle"/>, favouring the middle and height a
-    /// little. A ledge holds a landing figure where a peak or a slope rolls it off. Before the
-    /// first figure, the middle.
+    /// The height of the tower's top surface in <paramref name="tops"/>.Length columns
+    /// <see cref="SurfaceStep"/> wide, the first centred on <paramref name="firstX"/>: the highest
+    /// figure in each column, or the floor where no figure lies. As a player sees the tower's
+    /// outline against the sky.
     /// </summary>
-    public float FlattestLandingX(float middle, float reach)
+    public void SurveyTop(float firstX, Span<float> tops)
     {
-        if (m_charaParent.ChildCount == 0)
-        {
-            return middle;
-        }
-
-        // Cast from well above the spawn point's goal, clear of every figure; where no figure lies
-        // under a sample, the floor does.
+        // Cast from well above the spawn point's goal, clear of every figure.
         var from = (PopPos.Instance?.Y ?? m_floorPos.Y) + SurfaceCastAbove;
-        for (var i = 0; i < m_surface.Length; i++)
+        for (var i = 0; i < tops.Length; i++)
         {
-            var x = middle + (i - SurfaceSamples) * SurfaceStep;
-            var hit = Physics2D.BoxCast(new Vector2(x, from), SurfaceCastSize, 0f, -Vector2.UnitY, float.PositiveInfinity, m_layerMask);
-            m_surface[i] = hit.Collider is null ? m_floorPos.Y : hit.Point.Y;
+            var hit = m_charaParent.ChildCount == 0
+                ? default
+                : Physics2D.BoxCast(new Vector2(firstX + i * SurfaceStep, from), SurfaceCastSize, 0f, -Vector2.UnitY, float.PositiveInfinity, m_layerMask);
+            tops[i] = hit.Collider is null ? m_floorPos.Y : hit.Point.Y;
         }
-
-        var best = middle;
-        var bestScore = float.PositiveInfinity;
-        for (var i = FootprintSamples; i < m_surface.Length - FootprintSamples; i++)
-        {
-            var x = middle + (i - SurfaceSamples) * SurfaceStep;
-            if (MathF.Abs(x - middle) > reach)
-            {
-                continue;
-            }
-
-            var low = float.PositiveInfinity;
-            var high = float.NegativeInfinity;
-            for (var j = i - FootprintSamples; j <= i + FootprintSamples; j++)
-            {
-                low = MathF.Min(low, m_surface[j]);
-                high = MathF.Max(high, m_surface[j]);
-            }
-
-            var score = high - low + MiddleWeight * MathF.Abs(x - middle) - RiseWeight * (low - m_floorPos.Y);
-            if (score < bestScore)
-            {
-                (best, bestScore) = (x, score);
-            }
-        }
-
-        return best;
     }
 
     protected override void OnFirstFrame()

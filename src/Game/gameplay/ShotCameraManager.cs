@@ -63,6 +63,9 @@ public sealed class ShotCameraManager : SingletonBehaviour<ShotCameraManager>
         return true;
     }
 
+    /// <summary>The dropped figure's size against the posing character's: the snapshot's pixels, at the figure's pixels per unit, over the world height its camera sees.</summary>
+    public float FigureScale => m_camera.TargetTexture is { } target ? target.Height / SnapshotPixelsPerUnit / (2f * m_camera.OrthographicSize) : 1f;
+
     /// <summary>True while a capture runs.</summary>
     public bool IsShot => m_isShot;
 
