@@ -12,7 +12,7 @@ namespace PoseStack.Engine.Physics;
 /// a zone allocated in the steps before it touched. This runs the same distance test on the
 /// pieces' cached proxies at the point of each step where Aether's would run (before the step, on
 /// the poses the last one left), only for awake bodies as Aether does, so pairs begin in the same
-/// step; their pieces get no Aether filter (see <see cref="LayerFilter.Apply(Fixture, Collider2D)"/>).
+/// step. Their pieces meet nothing in Aether: an empty mask (see <see cref="LayerFilter.Apply(Fixture, Collider2D)"/>).
 /// </summary>
 internal sealed class StaticTriggers
 {
