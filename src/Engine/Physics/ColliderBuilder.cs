@@ -227,7 +227,7 @@ internal sealed class ColliderBuilder
         {
             // Made ahead (parked), a piece goes on its body and gets its filter when shown.
             _buildBody.Add(fixture);
-            _filter.Apply(fixture, c.Layer);
+            _filter.Apply(fixture, c);
         }
 
         c.Fixtures.Add(fixture);

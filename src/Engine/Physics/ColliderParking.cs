@@ -141,7 +141,7 @@ internal sealed class ColliderParking
         {
             var fixture = c.Parked[i];
             parkedBody.Add(fixture);
-            _filter.Apply(fixture, c.Layer);
+            _filter.Apply(fixture, c);
         }
 
         (c.Fixtures, c.Parked) = (c.Parked, c.Fixtures);

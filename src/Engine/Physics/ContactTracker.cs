@@ -10,7 +10,7 @@ namespace PoseStack.Engine.Physics;
 /// piece while the world steps (it is locked then, and behaviours must not run); this counts them
 /// per collider pair, queues a began event when a pair starts touching, and
 /// <see cref="Deliver"/> hands the queue to the behaviours after the step. Pairs that the
-/// kinematic trigger search finds (Aether never makes those contacts) are kept here as well.
+/// kinematic and static trigger searches find (Aether makes no contacts for them) are kept here as well.
 /// </summary>
 internal sealed class ContactTracker
 {
@@ -58,20 +58,22 @@ internal sealed class ContactTracker
     }
 
     /// <summary>
-    /// Records that the kinematic trigger search of step <paramref name="stamp"/> found the two
-    /// touching; a pair touching neither way before gets a trigger began event.
+    /// Records that trigger search <paramref name="search"/> (the kinematic or the static one) found
+    /// the two touching in its pass <paramref name="stamp"/>; a pair touching neither way before
+    /// gets a trigger began event.
     /// </summary>
-    public void TouchManually(Collider2D trigger, Collider2D other, int stamp)
+    public void TouchManually(Collider2D trigger, Collider2D other, int search, int stamp)
     {
         var index = FindOrAddPair(trigger, other);
         ref var pair = ref CollectionsMarshal.AsSpan(_pairs)[index];
-        if (pair.Manual && pair.ManualStamp == stamp)
+        if (pair.Manual && pair.ManualSearch == search && pair.ManualStamp == stamp)
         {
             return;
         }
 
         var wasTouching = pair.Manual || pair.Touching > 0;
         pair.Manual = true;
+        pair.ManualSearch = search;
         pair.ManualStamp = stamp;
         pair.Trigger = true;
         if (!wasTouching)
@@ -80,13 +82,26 @@ internal sealed class ContactTracker
         }
     }
 
-    /// <summary>Pairs the search of step <paramref name="stamp"/> no longer found stop touching, unless Aether still has them touch.</summary>
-    public void EndStaleManual(int stamp)
+    /// <summary>A pair the search found touching before stays so through its pass <paramref name="stamp"/> (its body sleeps, untested).</summary>
+    public void KeepManual(Collider2D trigger, Collider2D other, int search, int stamp)
+    {
+        if (_pairIndex.TryGetValue(PairKey(trigger, other), out var index))
+        {
+            ref var pair = ref CollectionsMarshal.AsSpan(_pairs)[index];
+            if (pair.Manual && pair.ManualSearch == search)
+            {
+                pair.ManualStamp = stamp;
+            }
+        }
+    }
+
+    /// <summary>Pairs search <paramref name="search"/> no longer found in its pass <paramref name="stamp"/> stop touching, unless Aether still has them touch.</summary>
+    public void EndStaleManual(int search, int stamp)
     {
         for (var i = _pairs.Count - 1; i >= 0; i--)
         {
             var pair = _pairs[i];
-            if (pair.Manual && pair.ManualStamp != stamp)
+            if (pair.Manual && pair.ManualSearch == search && pair.ManualStamp != stamp)
             {
                 if (pair.Touching == 0)
                 {
@@ -300,8 +315,9 @@ internal sealed class ContactTracker
         public int Touching;
         public bool Trigger;
 
-        /// <summary>Found touching by the kinematic trigger search in step <see cref="ManualStamp"/>.</summary>
+        /// <summary>Found touching by trigger search <see cref="ManualSearch"/> in its pass <see cref="ManualStamp"/>.</summary>
         public bool Manual;
+        public int ManualSearch;
         public int ManualStamp;
     }
 

@@ -11,6 +11,9 @@ namespace PoseStack.Engine.Physics;
 /// </summary>
 internal sealed class KinematicTriggers
 {
+    /// <summary>Tells the contact tracker's pairs of this search from the static one's.</summary>
+    public const int Search = 0;
+
     private readonly World _world;
     private readonly BodyRegistry _registry;
     private readonly LayerFilter _filter;
@@ -54,7 +57,7 @@ internal sealed class KinematicTriggers
 
         _fixture = null;
         _collider = null;
-        _contacts.EndStaleManual(_stamp);
+        _contacts.EndStaleManual(Search, _stamp);
     }
 
     private bool Candidate(Fixture other)
@@ -81,7 +84,7 @@ internal sealed class KinematicTriggers
         Distance.ComputeDistance(out var output, out _, input);
         if (output.Distance < 10f * Settings.Epsilon)
         {
-            _contacts.TouchManually(_collider, oc, _stamp);
+            _contacts.TouchManually(_collider, oc, Search, _stamp);
         }
 
         return true;

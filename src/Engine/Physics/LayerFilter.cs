@@ -31,18 +31,23 @@ internal sealed class LayerFilter
         }
     }
 
-    public void Apply(Fixture fixture, int layer)
+    /// <summary>
+    /// Gives a piece of the collider its layer's filter. A trigger without a body of its own gets
+    /// none in Aether: <see cref="StaticTriggers"/> tests it, since Aether's own test of a sensor
+    /// pair allocates on every step.
+    /// </summary>
+    public void Apply(Fixture fixture, Collider2D c)
     {
         // Aether refilters through the body's contacts, so this only works once the fixture is on a body.
-        fixture.CollisionCategories = (Category)(1 << layer);
-        fixture.CollidesWith = (Category)_masks[layer];
+        fixture.CollisionCategories = (Category)(1 << c.Layer);
+        fixture.CollidesWith = StaticTriggers.Owns(c) ? Category.None : (Category)_masks[c.Layer];
     }
 
     public void Apply(Collider2D c)
     {
         for (var i = 0; i < c.Fixtures.Count; i++)
         {
-            Apply(c.Fixtures[i], c.Layer);
+            Apply(c.Fixtures[i], c);
         }
     }
 

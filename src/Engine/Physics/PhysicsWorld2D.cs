@@ -22,6 +22,7 @@ public sealed class PhysicsWorld2D
     private readonly BodyRegistry _registry;
     private readonly TransformSync _sync;
     private readonly KinematicTriggers _kinematicTriggers;
+    private readonly StaticTriggers _staticTriggers;
     private readonly CalmSleep _calmSleep;
     private readonly PhysicsQueries _queries;
     private SolverIterations _iterations;
@@ -40,6 +41,7 @@ public sealed class PhysicsWorld2D
         _registry = new BodyRegistry(_world, builder, parking, _contacts);
         _sync = new TransformSync(_registry, engine.Log);
         _kinematicTriggers = new KinematicTriggers(_world, _registry, _filter, _contacts);
+        _staticTriggers = new StaticTriggers(_world, _registry, _filter, _contacts);
         _calmSleep = new CalmSleep(_registry);
         _queries = new PhysicsQueries(_world);
         _iterations = new SolverIterations
@@ -195,8 +197,8 @@ public sealed class PhysicsWorld2D
 
     /// <summary>
     /// One fixed step: new and changed colliders are built, bodies follow what code moved, gravity
-    /// scales apply before each solver step, dynamic poses go back to their objects, kinematic
-    /// triggers look for static colliders, calm piles sleep. Contacts wait for <see cref="DeliverContacts"/>.
+    /// scales apply and static triggers are tested before each solver step, dynamic poses go back
+    /// to their objects, kinematic triggers look for static colliders, calm piles sleep. Contacts wait for <see cref="DeliverContacts"/>.
     /// </summary>
     internal void Step(float dt)
     {
@@ -207,17 +209,12 @@ public sealed class PhysicsWorld2D
         // to Aether; every world sets it before its own step.
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = _registry.AnyContinuous;
 
-        // Aether tests a trigger's contacts with Collision.TestOverlap, which copies both shapes'
-        // vertices into new distance proxies on every step, for every pair whose fattened boxes
-        // overlap with a body awake: a figure over the kill zone allocates a few hundred bytes a
-        // step until it touches it (and the round is lost, and the game switches the zone off).
-        // Left so: only the last frames of a lost round see it, and reporting triggers here
-        // instead would have to match Aether's timing to the sub-step to keep rounds as they are.
         var subSteps = _settings.SubSteps;
         var subDt = dt / subSteps;
         for (var i = 0; i < subSteps; i++)
         {
             GravityScales.Apply(_world, _registry.Bodies);
+            _staticTriggers.Update();
             _world.Step(subDt, ref _iterations);
         }
 

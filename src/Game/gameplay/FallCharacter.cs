@@ -123,8 +123,7 @@ public sealed class FallCharacter : Behaviour
             GameManager.Instance?.GameOver(Transform);
 
             // The round is lost and over: the zone has nothing more to decide. Left on, it would
-            // be tested against every piece of the figures falling through it on every step,
-            // and the physics library allocates for each of those tests, under the end screen.
+            // go on testing every piece of the figures falling through it on every step.
             other.Enabled = false;
         }
     }

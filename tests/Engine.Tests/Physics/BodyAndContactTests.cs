@@ -82,6 +82,35 @@ public class BodyAndContactTests
         Assert.Equal(0f, visitor.Transform.Position.Y, 3);
     }
 
+    /// <summary>
+    /// A zone fixed in the scene (a kill zone under the tower) and pieces falling into it, with
+    /// the piles' two steps a frame: once a first body has been through it, the next one allocates
+    /// nothing from the steps where its pieces' fattened boxes reach the zone, through the step it
+    /// begins, to the steps it stays.
+    /// </summary>
+    [Fact]
+    public void ABodyFallingIntoAFixedTriggerAllocatesNothingAndBeginsOnce()
+    {
+        using var engine = TestEngines.WithScene();
+        engine.Physics.Settings = PhysicsScene.Piles;
+        var zone = PhysicsScene.Box("zone", new Vector2(0f, -10f), new Vector2(40f, 2f), dynamic: false);
+        zone.GetBehaviour<BoxCollider2D>()!.IsTrigger = true;
+        var counter = zone.AddBehaviour<TriggerCounter>();
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(3f, -4f, 0f);
+        ball.AddBehaviour<Rigidbody2D>();
+        ball.AddBehaviour(new CircleCollider2D { Radius = 0.4f });
+        PhysicsScene.Box("box", new Vector2(0f, 2f), Vector2.One, dynamic: true, angle: 20f);
+        engine.RunSteps(55);
+        Assert.Equal(1, counter.Began);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        engine.RunSteps(40);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, counter.Began);
+        Assert.True(counter.Stays > 20, $"only {counter.Stays} stays");
+    }
+
     [Fact]
     public void TriggerOnKinematicBodyFindsStaticColliders()
     {
@@ -396,4 +425,15 @@ public class BodyAndContactTests
         Assert.True(box.Transform.Position.X >= atLeast, $"slid only {box.Transform.Position.X}");
         Assert.True(friction == 0f || box.Transform.Position.X < 1.5f, $"slid {box.Transform.Position.X} despite friction");
     }
+}
+
+/// <summary>Counts trigger calls without keeping them (a list would allocate as it grows).</summary>
+internal sealed class TriggerCounter : Behaviour
+{
+    public int Began;
+    public int Stays;
+
+    protected override void OnTriggerBegan(Collider2D other) => Began++;
+
+    protected override void OnTriggerStays(Collider2D other) => Stays++;
 }
