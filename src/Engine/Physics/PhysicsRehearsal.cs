@@ -77,8 +77,10 @@ internal static class PhysicsRehearsal
     /// Makes and removes bodies of each kind with box, circle and sensor pieces in a world of its own,
     /// never stepped: the round's first query, which puts the scene's colliders into the game's world,
     /// ran the library's body and fixture making cold (3 to 5 ms, against under 1 ms from the second
-    /// round on). Making them touches none of the library's shared state; stepping would (its time
-    /// of impact keeps statics), so this world never steps.
+    /// round on), and the first piece taken off a body made the library's list of pieces its
+    /// equality comparer (88 B, in a steady frame of the first round). Making them touches none of
+    /// the library's shared state; stepping would (its time of impact keeps statics), so this world
+    /// never steps.
     /// </summary>
     private static void RehearseBodies()
     {
@@ -96,6 +98,7 @@ internal static class PhysicsRehearsal
             body.IgnoreGravity = i % 2 == 1;
             var kin = world.CreateBody(new AVector2(1f, 2f), 0f, BodyType.Kinematic);
             kin.CreateFixture(new CircleShape(0.2f, 1f)).IsSensor = true;
+            body.Remove(body.FixtureList[0]);
             world.Remove(body);
             world.Remove(kin);
             world.Remove(ground);

@@ -225,7 +225,19 @@ public sealed class RenderSystem
 
     internal void AddRenderer(SpriteRenderer renderer) => InsertBySequence(_renderers, renderer, static r => r.CreationSequence);
 
-    internal void RemoveRenderer(SpriteRenderer renderer) => _renderers.Remove(renderer);
+    internal void RemoveRenderer(SpriteRenderer renderer)
+    {
+        // By reference: a list's Remove makes its type's equality comparer at its first use, which
+        // was a frame of a process's first round.
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            if (ReferenceEquals(_renderers[i], renderer))
+            {
+                _renderers.RemoveAt(i);
+                return;
+            }
+        }
+    }
 
     private static void InsertBySequence<T>(List<T> list, T item, Func<T, long> sequence)
     {
