@@ -21,6 +21,12 @@ internal static class EndScreens
     /// <summary>From the top of the screen to the title ribbon's top: the counter plate and a gap below it.</summary>
     private const float TitleTop = 168f;
 
+    /// <summary>
+    /// From the top of the screen to a little below the title ribbon (some 150 tall): the part of
+    /// the screen the counter and the title cover, which the view keeps the tower's top out of.
+    /// </summary>
+    public const float TopCovered = TitleTop + 180f;
+
     private static readonly Vector2 ResultsSize = new(620f, 330f);
 
     /// <summary>The win screen: a confetti burst, the title, the results, and a line for the store review's outcome.</summary>
@@ -48,7 +54,8 @@ internal static class EndScreens
         var root = canvas.SceneObject;
         var dim = UiBuilder.Stretch(root, "Dim");
         UiBuilder.Image(dim, null, new Color(0.1f, 0.1f, 0.2f, 0.35f));
-        var cloud = UiBuilder.Rect(root, "RainCloud", new Vector2(0.5f, 0.5f), new Vector2(0f, 140f), new Vector2(340f, 300f));
+        // Beside the counter, in the sky above the title, where it hides nothing of the tower.
+        var cloud = UiBuilder.Rect(root, "RainCloud", new Vector2(0.5f, 1f), new Vector2(290f, -86f), new Vector2(130f, 115f));
         UiBuilder.Image(cloud, art[ArtNames.UiRainCloud], Color.White);
         Title(root, "over_title", HudPainter.SlateRibbon);
         Results(root, "over_message");

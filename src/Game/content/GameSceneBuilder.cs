@@ -144,6 +144,13 @@ internal static class GameSceneBuilder
                 OrthographicSize = Framing.ViewSize,
                 MinimumWidth = framing.ViewWidth,
                 FollowX = false,
+
+                // A figure falling off the tower draws the view after it only until the tower's
+                // top (the drop height below the spawn point) reaches the end screen's title: the
+                // lost screen then shows the tower, not the empty depths the figure fell through.
+                Keep = popPos.Transform,
+                KeepOffset = new Vector3(0f, -DropHeight, 0f),
+                KeepBelowTop = EndScreens.TopCovered / CommonDefines.GAME_CANVAS_HEIGHT,
             });
             followCameras[i].Enabled = i == 0;
         }

@@ -105,4 +105,55 @@ public class FramingTests
         var y = points.Min(p => p.Y);
         return new Rect(x, y, points.Max(p => p.X) - x, points.Max(p => p.Y) - y);
     }
+    /// <summary>
+    /// A lost round's screen shows the tower the round built: the view followed the figure that
+    /// fell only until the tower's top reached the title, and every figure still on the tower lies
+    /// below the title, clear of the rain cloud, and shows above the results (a landscape screen,
+    /// whose view is the shortest, may hide the lowest figure's feet). Seed 4's autoplay loses its
+    /// first round.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 640)]
+    [InlineData(360, 640)]
+    public void TheLostScreenShowsTheTowerClearOfItsTitleResultsAndCloud(int width, int height)
+    {
+        using var host = GameTestHost.Start(GameSceneBuilder.FigureSceneName, o =>
+        {
+            o.Seed = 4;
+            o.Autoplay = true;
+            (o.ScreenWidth, o.ScreenHeight) = (width, height);
+        });
+        host.StepUntil(() => GameManager.Instance!.NowMode == GameManager.Mode.Over, 6000);
+
+        // Past the view's one-second glide to the fallen figure, before the fade darkens everything.
+        host.Step(70);
+        Rect Screen(string path) => host.Engine.Scenes.FindByPath("GameOver/" + path)!.GetBehaviour<RectTransform>()!.WorldRect;
+        var title = Screen("Title");
+        var results = Screen("Results");
+        var cloud = Screen("RainCloud");
+        var camera = Camera.Main!;
+        var charas = HeightMeasurement.Instance!.CharaParent;
+        var onTower = 0;
+        for (var i = 0; i < charas.ChildCount; i++)
+        {
+            var figure = charas.GetChild(i).Transform.Position;
+            if (figure.Y < -1f)
+            {
+                continue; // the one that fell
+            }
+
+            onTower++;
+            var low = camera.WorldToScreenPoint(figure - new Vector3(0.8f, 1.1f, 0f));
+            var high = camera.WorldToScreenPoint(figure + new Vector3(0.8f, 1.1f, 0f));
+            var box = Rect.FromMinMax(new Vector2(low.X, low.Y), new Vector2(high.X, high.Y));
+            Assert.True(box.YMax <= title.YMin, $"figure {i} reaches {box.YMax:0} px up, into the title from {title.YMin:0} px");
+            Assert.True(box.YMax >= results.YMax + 20f, $"figure {i} at {box} is hidden behind the results at {results}");
+            Assert.False(box.Overlaps(cloud), $"the rain cloud at {cloud} covers figure {i} at {box}");
+        }
+
+        Assert.True(onTower >= 3, $"only {onTower} figures on the tower");
+        var floor = camera.WorldToScreenPoint(Vector3.Zero);
+        Assert.True(floor.Y > 0f, $"the floor is {floor.Y:0} px below the screen");
+    }
 }
