@@ -390,8 +390,9 @@ internal static class GameSceneBuilder
     {
         var canvas = UiBuilder.Canvas("HandCanvas", 40);
         canvas.SceneObject.GetBehaviour<UiHitTester>()!.Enabled = false;
-        var rt = UiBuilder.Rect(canvas.SceneObject, "UIHand", Vector2.Zero, Vector2.Zero, new Vector2(96f, 96f), new Vector2(0.3f, 0.95f));
+        // Pivoted on the drawn fingertip, so the tip is what sits on the pointer or on a held handle.
+        var rt = UiBuilder.Rect(canvas.SceneObject, "UIHand", Vector2.Zero, Vector2.Zero, new Vector2(96f, 96f), UiPainter.HandTip / UiPainter.HandSize);
         UiBuilder.Image(rt, art[ArtNames.UiHand], Color.White);
-        rt.SceneObject.AddBehaviour<UIHand>();
+        rt.SceneObject.AddBehaviour(new UIHand { m_holdRadius = HandleArt.RingRadius });
     }
 }
