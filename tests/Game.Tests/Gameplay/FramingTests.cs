@@ -108,8 +108,7 @@ public class FramingTests
     /// <summary>
     /// A lost round's screen shows the tower the round built: the view followed the figure that
     /// fell only until the tower's top reached the title, and every figure still on the tower lies
-    /// below the title, clear of the rain cloud, and shows above the results (a landscape screen,
-    /// whose view is the shortest, may hide the lowest figure's feet). Seed 4's autoplay loses its
+    /// below the title and clear of the results and the rain cloud. Seed 4's autoplay loses its
     /// first round.
     /// </summary>
     [Theory]
@@ -148,7 +147,7 @@ public class FramingTests
             var high = camera.WorldToScreenPoint(figure + new Vector3(0.8f, 1.1f, 0f));
             var box = Rect.FromMinMax(new Vector2(low.X, low.Y), new Vector2(high.X, high.Y));
             Assert.True(box.YMax <= title.YMin, $"figure {i} reaches {box.YMax:0} px up, into the title from {title.YMin:0} px");
-            Assert.True(box.YMax >= results.YMax + 20f, $"figure {i} at {box} is hidden behind the results at {results}");
+            Assert.False(box.Overlaps(results), $"the results at {results} cover figure {i} at {box}");
             Assert.False(box.Overlaps(cloud), $"the rain cloud at {cloud} covers figure {i} at {box}");
         }
 
