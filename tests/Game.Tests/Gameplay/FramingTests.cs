@@ -155,4 +155,27 @@ public class FramingTests
         var floor = camera.WorldToScreenPoint(Vector3.Zero);
         Assert.True(floor.Y > 0f, $"the floor is {floor.Y:0} px below the screen");
     }
+    /// <summary>
+    /// A round lost on its first figure, dropped beside the floor: the view follows it down only
+    /// until the top of the empty tower nears the title, so the lost screen shows the floor
+    /// between its title and its results, not the depths.
+    /// </summary>
+    [Fact]
+    public void ARoundLostOnItsFirstFigureShowsTheFloorBetweenTitleAndResults()
+    {
+        using var host = GameTestHost.Start(GameSceneBuilder.FigureSceneName);
+        host.Step(120);
+        var body = CharacterObj.Instance!.SceneObject.FindChild("BodyGrab")!.GetBehaviour<CharaTransferObj>()!;
+        var character = CharacterObj.Instance!.Transform;
+        character.LocalPosition = character.LocalPosition with { X = body.LimitDis * 0.97f };
+        host.Step(2);
+        DropControl.Drop();
+        host.StepUntil(() => GameManager.Instance!.NowMode == GameManager.Mode.Over, 600);
+        host.Step(70);
+
+        var floor = Camera.Main!.WorldToScreenPoint(Vector3.Zero).Y;
+        var title = host.Engine.Scenes.FindByPath("GameOver/Title")!.GetBehaviour<RectTransform>()!.WorldRect;
+        var results = host.Engine.Scenes.FindByPath("GameOver/Results")!.GetBehaviour<RectTransform>()!.WorldRect;
+        Assert.True(floor < title.YMin && floor > results.YMax, $"the floor at {floor:0} px is not between the title from {title.YMin:0} px and the results to {results.YMax:0} px");
+    }
 }
