@@ -156,12 +156,12 @@ public class FramingTests
         Assert.True(floor.Y > 0f, $"the floor is {floor.Y:0} px below the screen");
     }
     /// <summary>
-    /// A round lost on its first figure, dropped beside the floor: the view follows it down only
+    /// A round lost on its first figure, dropped at the floor's end: the view follows it down only
     /// until the top of the empty tower nears the title, so the lost screen shows the floor
-    /// between its title and its results, not the depths.
+    /// between its title and its results, not the depths, and the results a tower of no height.
     /// </summary>
     [Fact]
-    public void ARoundLostOnItsFirstFigureShowsTheFloorBetweenTitleAndResults()
+    public void ARoundLostOnItsFirstFigureShowsTheEmptyFloorBetweenTitleAndResults()
     {
         using var host = GameTestHost.Start(GameSceneBuilder.FigureSceneName);
         host.Step(120);
@@ -177,5 +177,12 @@ public class FramingTests
         var title = host.Engine.Scenes.FindByPath("GameOver/Title")!.GetBehaviour<RectTransform>()!.WorldRect;
         var results = host.Engine.Scenes.FindByPath("GameOver/Results")!.GetBehaviour<RectTransform>()!.WorldRect;
         Assert.True(floor < title.YMin && floor > results.YMax, $"the floor at {floor:0} px is not between the title from {title.YMin:0} px and the results to {results.YMax:0} px");
+
+        // The figure measured the tower as it struck the floor's end on its way down, but it left
+        // none standing: the round's tower is no height at all, and no record.
+        var result = GameManager.Instance!.Result!.Value;
+        Assert.Equal(0, result.Figures);
+        Assert.Equal(0f, result.Height);
+        Assert.False(result.NewBestHeight);
     }
 }
