@@ -46,6 +46,13 @@ public sealed class FollowCamera : Behaviour
     /// <summary>How near the view's top edge the kept point may rise, as a fraction of the view's height below it.</summary>
     public float KeepBelowTop { get; set; }
 
+    /// <summary>
+    /// Over how far the view slows to its stop at the bound <see cref="Keep"/> sets, in world units
+    /// either side of it: the view eases to a halt instead of stopping dead in one frame. 0 stops it
+    /// dead. Far from the bound the view follows exactly.
+    /// </summary>
+    public float KeepEasing { get; set; }
+
     /// <summary>Half the view height the brain last framed this camera with; the bound on <see cref="Keep"/> is measured on it.</summary>
     private float _viewSize = -1f;
 
@@ -76,10 +83,26 @@ public sealed class FollowCamera : Behaviour
         {
             // The view's top edge is size above its centre; the kept point stays this far below it or more.
             var lowest = keep.Position.Y + KeepOffset.Y - size * (1f - 2f * KeepBelowTop);
-            p.Y = System.Math.Max(p.Y, lowest);
+            p.Y = EasedFloor(p.Y, lowest, KeepEasing);
         }
 
         return p;
+    }
+
+    /// <summary>
+    /// <paramref name="y"/> kept at or above <paramref name="floor"/>, joined to it by a parabola
+    /// over <paramref name="ease"/> either side, so a view that follows y down at speed slows
+    /// smoothly to a stop; exactly y from ease above the floor.
+    /// </summary>
+    private static float EasedFloor(float y, float floor, float ease)
+    {
+        var d = y - floor;
+        if (d >= ease)
+        {
+            return y;
+        }
+
+        return d <= -ease ? floor : floor + (d + ease) * (d + ease) / (4f * ease);
     }
 
     /// <summary>Half the view height on a target of this aspect (width over height).</summary>

@@ -151,6 +151,7 @@ internal static class GameSceneBuilder
                 Keep = popPos.Transform,
                 KeepOffset = new Vector3(0f, -DropHeight, 0f),
                 KeepBelowTop = EndScreens.TopCovered / CommonDefines.GAME_CANVAS_HEIGHT,
+                KeepEasing = 1.2f,
             });
             followCameras[i].Enabled = i == 0;
         }
