@@ -10,9 +10,10 @@ namespace PoseStack.Desktop.Hosting;
 /// Compiles the game's code on a background thread while the logo plays, so the first round does
 /// not stop to compile what its first grab, drop and end run: in a window those first-time
 /// compilations made the round's first frames 40 to 50 ms and its first drop 30 to 40 ms.
-/// Only compiling happens here, a line of JSON is written to a scratch buffer, and the physics
-/// library's distance query runs on shapes of its own (it keeps no state a world uses); nothing of
-/// the game runs, so the game plays the same with or without it.
+/// Only compiling happens here, a line of JSON is written to a scratch buffer, an array of its own
+/// is sorted, and the physics library's distance query runs on shapes of its own and bodies are
+/// made in a world of its own (neither keeps state a world of the game's uses); nothing of the game
+/// runs, so the game plays the same with or without it.
 /// </summary>
 public static class CodeWarmup
 {
@@ -25,6 +26,7 @@ public static class CodeWarmup
     private static void Run()
     {
         WarmJsonWriter();
+        WarmDrawSort();
         Assembly[] assemblies =
         [
             typeof(Engine.GameEngine).Assembly,
@@ -87,6 +89,25 @@ public static class CodeWarmup
         json.WriteEndObject();
         json.Flush();
         _ = Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>
+    /// A camera's draw list is sorted by the framework's sort of long keys with int items, a generic
+    /// the runtime compiles at its first use, which was the first round's load frame (3 to 4 ms):
+    /// the logo draws no camera. Sorting an array of its own here compiles it.
+    /// </summary>
+    private static void WarmDrawSort()
+    {
+        var keys = new long[64];
+        var order = new int[64];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            keys[i] = i * 7919 % 61;
+            order[i] = i;
+        }
+
+        Array.Sort(keys, order, 0, keys.Length);
+        Array.Sort(order, 0, order.Length);
     }
 
     private static void Prepare(MethodBase method)

@@ -378,8 +378,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         {
             _gpu?.Prepare(_engine.Rendering.Pool.Idle);
 
-            // Pieces painted ahead (the end screens', while the logo shows) get theirs the same way.
+            // Pieces painted ahead (the end screens', while the logo shows) get theirs the same way,
+            // and so does the art handed over ahead of the round that draws it.
             _gpu?.Prepare(_engine.Ui.Painted.Textures);
+            _gpu?.Prepare(_engine.Rendering.Ahead);
         }
     }
 

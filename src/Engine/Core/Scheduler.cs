@@ -1,4 +1,5 @@
 using System.Collections;
+using PoseStack.Engine.Physics;
 
 namespace PoseStack.Engine;
 
@@ -254,7 +255,14 @@ public sealed class Scheduler
             var b = _focus[i];
             if (b.IsAlive && b.CreatedDone)
             {
-                Guard(b, focused, static (x, f) => x.OnFocusChanged(f));
+                try
+                {
+                    b.OnFocusChanged(focused);
+                }
+                catch (Exception e)
+                {
+                    CallFailed(b, e);
+                }
             }
         }
     }
@@ -354,18 +362,44 @@ public sealed class Scheduler
         }
     }
 
-    /// <summary>Runs a call that takes an argument (contacts, focus) with the same error guard.</summary>
-    internal void Guard<TArg>(Behaviour b, TArg arg, Action<Behaviour, TArg> call)
+    // The calls that take an argument (these, and the focus call above) are made directly under
+    // the guard rather than through a delegate: the first call through the collision call's
+    // delegate allocated 216 B, in a steady frame of a process's first round (its first landing).
+
+    /// <summary>Runs a collision call with the same error guard.</summary>
+    internal void GuardCollision(Behaviour b, Collision2D collision)
     {
         try
         {
-            call(b, arg);
+            b.OnCollisionBegan(collision);
         }
         catch (Exception e)
         {
-            _engine.Log.Error($"call of {b} failed: {e}");
+            CallFailed(b, e);
         }
     }
+
+    /// <summary>Runs a trigger's began or stays call with the same error guard.</summary>
+    internal void GuardTrigger(Behaviour b, Collider2D other, bool stays)
+    {
+        try
+        {
+            if (stays)
+            {
+                b.OnTriggerStays(other);
+            }
+            else
+            {
+                b.OnTriggerBegan(other);
+            }
+        }
+        catch (Exception e)
+        {
+            CallFailed(b, e);
+        }
+    }
+
+    private void CallFailed(Behaviour b, Exception e) => _engine.Log.Error($"call of {b} failed: {e}");
 
     private static void AddIf(BehaviourHooks hooks, BehaviourHooks hook, List<Behaviour> list, Behaviour b)
     {

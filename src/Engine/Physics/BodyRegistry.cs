@@ -128,7 +128,18 @@ internal sealed class BodyRegistry
 
         rb.RememberVelocity(body);
         rb.Body = null;
-        Bodies.Remove(rb);
+
+        // By reference, by hand: a list's Remove makes its type's equality comparer at its first
+        // use, which was a frame of a process's first round (the same below).
+        for (var i = 0; i < Bodies.Count; i++)
+        {
+            if (ReferenceEquals(Bodies[i], rb))
+            {
+                Bodies.RemoveAt(i);
+                break;
+            }
+        }
+
         _world.Remove(body);
         if (body.FixtureList.Count == 0)
         {
@@ -186,7 +197,15 @@ internal sealed class BodyRegistry
 
         c.Owner = null;
         c.FixtureBody = null;
-        Colliders.Remove(c);
+        for (var i = 0; i < Colliders.Count; i++)
+        {
+            if (ReferenceEquals(Colliders[i], c))
+            {
+                Colliders.RemoveAt(i);
+                break;
+            }
+        }
+
         _contacts.RemovePairsOf(c);
     }
 

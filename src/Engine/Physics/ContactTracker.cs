@@ -14,9 +14,6 @@ namespace PoseStack.Engine.Physics;
 /// </summary>
 internal sealed class ContactTracker
 {
-    private static readonly Action<Behaviour, Collision2D> CollisionCall = static (b, c) => b.OnCollisionBegan(c);
-    private static readonly Action<Behaviour, Collider2D> TriggerBeganCall = static (b, c) => b.OnTriggerBegan(c);
-    private static readonly Action<Behaviour, Collider2D> TriggerStaysCall = static (b, c) => b.OnTriggerStays(c);
 
     private readonly Scheduler _scheduler;
     private readonly Dictionary<long, int> _pairIndex = new(256);
@@ -129,8 +126,8 @@ internal sealed class ContactTracker
             var e = _delivering[i];
             if (e.Trigger)
             {
-                DeliverTrigger(e.A, e.B, TriggerBeganCall);
-                DeliverTrigger(e.B, e.A, TriggerBeganCall);
+                DeliverTrigger(e.A, e.B, stays: false);
+                DeliverTrigger(e.B, e.A, stays: false);
             }
             else
             {
@@ -155,8 +152,8 @@ internal sealed class ContactTracker
         for (var i = 0; i < _stays.Count; i++)
         {
             var (a, b) = _stays[i];
-            DeliverTrigger(a, b, TriggerStaysCall);
-            DeliverTrigger(b, a, TriggerStaysCall);
+            DeliverTrigger(a, b, stays: true);
+            DeliverTrigger(b, a, stays: true);
         }
 
         _stays.Clear();
@@ -271,28 +268,28 @@ internal sealed class ContactTracker
 
         var collision = _collisionPool[_collisionsUsed++];
         collision.Set(self, other, normal, relativeVelocity, e.Count, e.P0, e.P1);
-        DeliverTo(self.SceneObject, collision, CollisionCall);
+        DeliverTo(self.SceneObject, collision);
         if (self.Owner?.SceneObject is { } bodyObject && bodyObject != self.SceneObject)
         {
-            DeliverTo(bodyObject, collision, CollisionCall);
+            DeliverTo(bodyObject, collision);
         }
     }
 
-    private void DeliverTrigger(Collider2D self, Collider2D other, Action<Behaviour, Collider2D> call)
+    private void DeliverTrigger(Collider2D self, Collider2D other, bool stays)
     {
         if (!Receives(self) || !other.IsAlive)
         {
             return;
         }
 
-        DeliverTo(self.SceneObject, other, call);
+        DeliverTo(self.SceneObject, other, stays);
         if (self.Owner?.SceneObject is { } bodyObject && bodyObject != self.SceneObject)
         {
-            DeliverTo(bodyObject, other, call);
+            DeliverTo(bodyObject, other, stays);
         }
     }
 
-    private void DeliverTo<TArg>(SceneObject target, TArg arg, Action<Behaviour, TArg> call)
+    private void DeliverTo(SceneObject target, Collision2D collision)
     {
         var count = target.BehaviourCount;
         for (var i = 0; i < count && i < target.BehaviourCount; i++)
@@ -300,7 +297,20 @@ internal sealed class ContactTracker
             var b = target.GetBehaviourAt(i);
             if (b.IsActiveAndEnabled)
             {
-                _scheduler.Guard(b, arg, call);
+                _scheduler.GuardCollision(b, collision);
+            }
+        }
+    }
+
+    private void DeliverTo(SceneObject target, Collider2D other, bool stays)
+    {
+        var count = target.BehaviourCount;
+        for (var i = 0; i < count && i < target.BehaviourCount; i++)
+        {
+            var b = target.GetBehaviourAt(i);
+            if (b.IsActiveAndEnabled)
+            {
+                _scheduler.GuardTrigger(b, other, stays);
             }
         }
     }

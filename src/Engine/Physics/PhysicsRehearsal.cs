@@ -1,6 +1,7 @@
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -10,9 +11,10 @@ namespace PoseStack.Engine.Physics;
 /// Runs what a round's first drop needs first on shapes of its own until the runtime has optimized
 /// it: the box casts' parts (the physics library's tree query, a sort of candidates and its
 /// distance query), which the first tower measurement ran cold and unoptimized (some 2.5 ms
-/// against microseconds later), and the cutting of an outline into pieces. Nothing of any world
-/// runs here: these keep no state but the library's call counters and this thread's own lists,
-/// so they can run on any thread while a world steps on another.
+/// against microseconds later), the cutting of an outline into pieces, and the making of bodies.
+/// Nothing of any world of the game's runs here: these keep no state but the library's call
+/// counters, this thread's own lists and a world of their own, so they can run on any thread while
+/// a world steps on another.
 /// </summary>
 internal static class PhysicsRehearsal
 {
@@ -53,6 +55,7 @@ internal static class PhysicsRehearsal
         }
 
         RehearseShaping();
+        RehearseBodies();
         for (var i = 0; i < Rounds; i++)
         {
             for (var k = 0; k < others.Length; k++)
@@ -67,6 +70,38 @@ internal static class PhysicsRehearsal
                 };
                 Distance.ComputeDistance(out _, out _, input);
             }
+        }
+    }
+
+    /// <summary>
+    /// Makes and removes bodies of each kind with box, circle and sensor pieces in a world of its own,
+    /// never stepped: the round's first query, which puts the scene's colliders into the game's world,
+    /// ran the library's body and fixture making cold (3 to 5 ms, against under 1 ms from the second
+    /// round on), and the first piece taken off a body made the library's list of pieces its
+    /// equality comparer (88 B, in a steady frame of the first round). Making them touches none of
+    /// the library's shared state; stepping would (its time of impact keeps statics), so this world
+    /// never steps.
+    /// </summary>
+    private static void RehearseBodies()
+    {
+        var world = new World(new AVector2(0f, -9.81f));
+        for (var i = 0; i < 20; i++)
+        {
+            var ground = world.CreateBody(new AVector2(0f, 0f), 0f, BodyType.Static);
+            var f = ground.CreateFixture(new PolygonShape(PolygonTools.CreateRectangle(3f, 0.3f), 1f));
+            f.CollisionCategories = Category.Cat2;
+            f.CollidesWith = Category.All;
+            var body = world.CreateBody(new AVector2(0f, 2f), 0.1f, BodyType.Dynamic);
+            body.CreateFixture(new CircleShape(0.3f, 1f));
+            body.CreateFixture(new PolygonShape(PolygonTools.CreateRectangle(0.3f, 0.4f), 1f)).IsSensor = i % 2 == 0;
+            body.FixedRotation = i % 3 == 0;
+            body.IgnoreGravity = i % 2 == 1;
+            var kin = world.CreateBody(new AVector2(1f, 2f), 0f, BodyType.Kinematic);
+            kin.CreateFixture(new CircleShape(0.2f, 1f)).IsSensor = true;
+            body.Remove(body.FixtureList[0]);
+            world.Remove(body);
+            world.Remove(kin);
+            world.Remove(ground);
         }
     }
 

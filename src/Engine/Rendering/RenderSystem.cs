@@ -15,6 +15,7 @@ public sealed class RenderSystem
     // Room for a tall tower's figures and the posing character, so showing the character again never grows it.
     private readonly List<SpriteRenderer> _renderers = new(256);
     private readonly List<IOverlayPass> _overlays = [];
+    private readonly List<Texture> _ahead = [];
     private readonly DrawList _screen = new();
     private readonly DrawList _cameraScratch = new();
     private Camera[] _byDepth = new Camera[4];
@@ -42,6 +43,24 @@ public sealed class RenderSystem
 
     /// <summary>Textures kept for reuse across scenes (the figures' snapshots).</summary>
     public TexturePool Pool { get; } = new();
+
+    /// <summary>
+    /// Textures a later scene draws, handed over ahead of it (<see cref="MakeAhead"/>) for a backend
+    /// that makes their copies before their first draw, as it does for the pool's idle textures.
+    /// </summary>
+    public IReadOnlyList<Texture> Ahead => _ahead;
+
+    /// <summary>
+    /// Has a backend make the texture's copy before a scene first draws it: a 1024-pixel atlas took
+    /// the window 3 to 5 ms to make and send, in the frame that drew it first.
+    /// </summary>
+    public void MakeAhead(Texture texture)
+    {
+        if (!_ahead.Contains(texture))
+        {
+            _ahead.Add(texture);
+        }
+    }
 
     /// <summary>The backend for cameras' render textures, and for captures when none is attached.</summary>
     public SoftwareRenderer Software => _software ??= new SoftwareRenderer();
@@ -206,7 +225,19 @@ public sealed class RenderSystem
 
     internal void AddRenderer(SpriteRenderer renderer) => InsertBySequence(_renderers, renderer, static r => r.CreationSequence);
 
-    internal void RemoveRenderer(SpriteRenderer renderer) => _renderers.Remove(renderer);
+    internal void RemoveRenderer(SpriteRenderer renderer)
+    {
+        // By reference: a list's Remove makes its type's equality comparer at its first use, which
+        // was a frame of a process's first round.
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            if (ReferenceEquals(_renderers[i], renderer))
+            {
+                _renderers.RemoveAt(i);
+                return;
+            }
+        }
+    }
 
     private static void InsertBySequence<T>(List<T> list, T item, Func<T, long> sequence)
     {

@@ -74,7 +74,8 @@ internal static class EndScreens
     /// Builds a screen once and takes it down again unseen, before any round: its painted plate and
     /// ribbon stay behind as the interface's spares (whose copies the window makes ahead) and its
     /// texts' glyphs, with every glyph a result can show, in the font pages. The round's end then
-    /// builds the screen without painting or making glyphs in its frame.
+    /// builds the screen without painting or making glyphs in its frame; the round's own interface
+    /// (<see cref="GameSceneBuilder.PaintedInterface"/>) is made ahead the same way for its load.
     /// </summary>
     public static void PaintAhead(Template screen)
     {

@@ -100,6 +100,21 @@ internal static class GameSceneBuilder
 
     public static void BuildFigureRound(Scene scene) => Build(heightRound: false);
 
+    /// <summary>
+    /// The figure round's painted interface (the counter plate, the start prompt's ribbon, the drop
+    /// button) with its texts, on a canvas of its own, for building once unseen before any round
+    /// (see <see cref="EndScreens.PaintAhead"/>): the round's load then paints none of it and makes
+    /// none of its glyphs, which took its first load 3 to 4 ms.
+    /// </summary>
+    public static Template PaintedInterface() => new("RoundInterface", () =>
+    {
+        var canvas = UiBuilder.Canvas("GameCanvas", 10).SceneObject;
+        Progress(canvas, heightRound: false);
+        StartPrompt(canvas);
+        DropButton(canvas);
+        return canvas;
+    });
+
     public static void BuildHeightRound(Scene scene) => Build(heightRound: true);
 
     private static void Build(bool heightRound)

@@ -60,6 +60,10 @@ public sealed class ShotCameraManager : SingletonBehaviour<ShotCameraManager>
         }
 
         pool.Reserve(width, height, System.Math.Min(pool.IdleCount + TexturesPerFigure, wanted), "Snapshot");
+
+        // And the tracing's scratch for snapshots of that size, which the round's first frame made
+        // otherwise (about 1 ms).
+        SpriteOutline.Reserve(width, height);
         return true;
     }
 

@@ -50,7 +50,8 @@ public sealed class LogoScene : Behaviour
     /// <summary>
     /// While the logo holds, the round's snapshot textures are made a figure a frame, so the
     /// round's load and its drops make none; then the end screens are painted, a screen a frame,
-    /// so the first round's end paints none.
+    /// so the first round's end paints none; then the round's interface, its physics reserves and
+    /// its atlases' copies, an atlas a frame, so the first round's load makes none of them.
     /// </summary>
     private IEnumerator CoReserveSnapshots()
     {
@@ -70,6 +71,17 @@ public sealed class LogoScene : Behaviour
         EndScreens.PaintAhead(EndScreens.Clear(art));
         yield return null;
         EndScreens.PaintAhead(EndScreens.GameOver(art));
+        yield return null;
+        EndScreens.PaintAhead(GameSceneBuilder.PaintedInterface());
+
+        // Reserved only once, and no body exists before the round's: the round steps as it would
+        // have. Its load took 2 to 3 ms to fill the pools.
+        Engine.Physics.Settings = GamePhysics.Settings;
+        for (var i = 0; i < art.Atlases.Count; i++)
+        {
+            yield return null;
+            Engine.Rendering.MakeAhead(art.Atlases[i].Texture);
+        }
     }
 
     private IEnumerator CoSequence()

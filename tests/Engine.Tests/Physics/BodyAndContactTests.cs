@@ -82,6 +82,28 @@ public class BodyAndContactTests
         Assert.Equal(0f, visitor.Transform.Position.Y, 3);
     }
 
+    [Fact]
+    public void AContactCallThatThrowsIsLoggedAndTheNextBehaviourStillGetsItsCall()
+    {
+        using var engine = TestEngines.WithScene();
+        var floor = PhysicsScene.Floor(top: 0.5f);
+        floor.AddBehaviour<ThrowingContacts>();
+        var floorLog = floor.AddBehaviour<ContactLog>();
+        var zone = PhysicsScene.Box("zone", new Vector2(0f, 3f), new Vector2(2f, 1f), dynamic: false);
+        zone.GetBehaviour<BoxCollider2D>()!.IsTrigger = true;
+        zone.AddBehaviour<ThrowingContacts>();
+        var zoneLog = zone.AddBehaviour<ContactLog>();
+        PhysicsScene.Box("box", new Vector2(0f, 5f), Vector2.One, dynamic: true);
+
+        engine.RunSteps(200);
+
+        // Through the zone (began, then stays for some steps) onto the floor.
+        Assert.Single(zoneLog.TriggersBegan);
+        Assert.NotEmpty(zoneLog.TriggerStays);
+        Assert.Single(floorLog.Collisions);
+        Assert.Equal(2 + zoneLog.TriggerStays.Count, engine.Log.ErrorCount);
+    }
+
     /// <summary>
     /// A zone fixed in the scene (a kill zone under the tower) and pieces falling into it, with
     /// the piles' two steps a frame: once a first body has been through it, the next one allocates
@@ -436,4 +458,14 @@ internal sealed class TriggerCounter : Behaviour
     protected override void OnTriggerBegan(Collider2D other) => Began++;
 
     protected override void OnTriggerStays(Collider2D other) => Stays++;
+}
+
+/// <summary>Throws from every contact call, so the guard around each one shows.</summary>
+internal sealed class ThrowingContacts : Behaviour
+{
+    protected override void OnCollisionBegan(Collision2D collision) => throw new InvalidOperationException("collision");
+
+    protected override void OnTriggerBegan(Collider2D other) => throw new InvalidOperationException("trigger began");
+
+    protected override void OnTriggerStays(Collider2D other) => throw new InvalidOperationException("trigger stays");
 }

@@ -59,6 +59,54 @@ public class LogoSceneTests
     }
 
     [Fact]
+    public void TheRoundsInterfaceAndArtAreMadeWhileTheLogoShowsSoTheFirstLoadPaintsNothing()
+    {
+        // Painted here, not behind the logo on a thread of its own: these frames take no real time.
+        _ = PoseStack.Game.Content.Art.GameArt.Shared;
+        using var host = GameTestHost.Start("Logo");
+        var painted = host.Engine.Ui.Painted;
+        string[] interfacePieces = ["Progress", "LetsPlay", "DropButton"];
+        bool AllPainted()
+        {
+            var found = 0;
+            foreach (var texture in painted.Textures)
+            {
+                found += interfacePieces.Contains(texture.Name) ? 1 : 0;
+            }
+
+            return found == interfacePieces.Length;
+        }
+
+        // A frame on, what was built to paint them is gone and every piece is a spare.
+        host.StepUntil(AllPainted, 300);
+        host.Step();
+        Assert.Equal("Logo", host.Engine.Scenes.ActiveScene.Name);
+        Assert.Equal(painted.Textures.Count, painted.SpareCount);
+
+        host.StepUntil(() => host.Engine.Scenes.ActiveScene.Name != "Logo", 400);
+        host.Step();
+
+        // The round shows its interface on those spares and paints no piece of its own.
+        Assert.Equal("Game", host.Engine.Scenes.ActiveScene.Name);
+        Assert.Equal(interfacePieces.Length, painted.Textures.Count - painted.SpareCount);
+        var names = new List<string>();
+        foreach (var texture in painted.Textures)
+        {
+            names.Add(texture.Name);
+        }
+
+        Assert.All(interfacePieces, piece => Assert.Equal(1, names.Count(n => n == piece)));
+
+        // Every atlas of the round's art was handed over for its copy before the round drew it.
+        foreach (var atlas in PoseStack.Game.Content.Art.GameArt.Shared.Atlases)
+        {
+            Assert.Contains(atlas.Texture, host.Engine.Rendering.Ahead);
+        }
+
+        Assert.Equal(0, host.Engine.Log.ErrorCount);
+    }
+
+    [Fact]
     public void OnlyTheAlphaChangesAndALongFrameEndsAFadeExactly()
     {
         using var host = GameTestHost.Start("Logo");
