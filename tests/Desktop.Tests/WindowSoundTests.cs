@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using PoseStack.Desktop.Hosting;
 
 namespace PoseStack.Desktop.Tests;
 
@@ -8,8 +9,8 @@ public partial class WindowSoundTests
 {
     /// <summary>
     /// The sound library's null output is a device that takes the stream at the speed it plays and
-    /// sends it nowhere: the window streams every frame's block to it from the frame after its
-    /// first shown one (the device opens behind that), never with more than three frames (50 ms)
+    /// sends it nowhere: the window streams every frame's block to it from the frame it opens the
+    /// device in, once its first frames are on screen, never with more than three frames (50 ms)
     /// waiting, so the sound stays with the picture.
     /// </summary>
     [DisplayFact]
@@ -28,8 +29,8 @@ public partial class WindowSoundTests
         var played = int.Parse(summary.Groups[1].Value, CultureInfo.InvariantCulture);
         var dropped = int.Parse(summary.Groups[2].Value, CultureInfo.InvariantCulture);
         var waiting = int.Parse(summary.Groups[3].Value, CultureInfo.InvariantCulture);
-        // The window shows its first frame after its second.
-        Assert.Equal(frames - 2, played + dropped);
+        // The device opens once the window's first frames are on screen.
+        Assert.Equal(frames - WindowHost.SoundOpensAfter, played + dropped);
         Assert.InRange(waiting, 1, 3);
 
         // Only while the window starts up, before frames come at their pace, can the device fall behind.
