@@ -20,7 +20,7 @@ public static class Program
 
     public const int ExitUsage = 2;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, displayAhead: true);
+    public static int Main(string[] args) => Run(args, null, null, displayAhead: true);
 
     /// <summary>
     /// The whole program, with its output streams given, so tests can run it in-process. Whatever goes
@@ -29,16 +29,18 @@ public static class Program
     /// </summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, displayAhead: false);
 
+    /// <param name="stdout">Null for the console's: a window run then sets its writer up on the worker too (some 7 ms).</param>
+    /// <param name="stderr">Null for the console's.</param>
     /// <param name="displayAhead">
     /// Whether a window run asks for its display (SDL's video starting, some 30 ms) while a worker
     /// reads the command line (the parser's first use, some 15 ms); a run that is refused or wants no
     /// window lets the display go again as it returns. Only the executable asks ahead: tests run many
     /// programs in one process at once, and SDL's video must not start on several threads together.
     /// </param>
-    private static int Run(string[] args, TextWriter stdout, TextWriter stderr, bool displayAhead)
+    private static int Run(string[] args, TextWriter? stdout, TextWriter? stderr, bool displayAhead)
     {
         var ahead = displayAhead && WantsWindow(args);
-        var parsing = ahead ? Task.Factory.StartNew(() => CommandLine.Parse(args), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default) : null;
+        var parsing = ahead ? Task.Factory.StartNew(() => Parse(args, stdout is null), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default) : null;
         var noWindow = "";
         using var early = ahead ? WindowDisplay.Open(out noWindow) : null;
         LaunchOptions options;
@@ -48,9 +50,11 @@ public static class Program
         }
         catch (CommandLineException e)
         {
-            return Fail(stderr, e.Message, ExitUsage);
+            return Fail(stderr ?? Console.Error, e.Message, ExitUsage);
         }
 
+        stdout ??= Console.Out;
+        stderr ??= Console.Error;
         if (options.Help)
         {
             CommandLine.WriteHelp(stdout);
@@ -214,6 +218,17 @@ public static class Program
             engine.Log.Info($"posestack: {e}");
             return Fail(stderr, $"{e.GetType().Name}: {e.Message}", ExitFailure);
         }
+    }
+
+    /// <summary>The command line read on a worker, which sets up the console's writer first when the run writes to the console.</summary>
+    private static LaunchOptions Parse(string[] args, bool console)
+    {
+        if (console)
+        {
+            _ = Console.Out;
+        }
+
+        return CommandLine.Parse(args);
     }
 
     /// <summary>
