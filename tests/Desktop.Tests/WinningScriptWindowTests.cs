@@ -102,10 +102,11 @@ public partial class WinningScriptWindowTests
     private static partial Regex CourseLine();
 
     /// <summary>
-    /// The window's one line about its sound device, once its first frames are on screen (in the
-    /// frame after <see cref="WindowHost.SoundOpensAfter"/>): the stream it opened, or that there is none.
+    /// The window's one line about its sound device, once its first frames are on screen (the
+    /// device opens on a thread of its own from the frame after <see cref="WindowHost.SoundOpensAfter"/>):
+    /// the stream it opened, or that there is none.
     /// </summary>
-    [GeneratedRegex(@"^\[I 3\] audio: (48000 Hz stereo|no sound device could be opened)", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^\[I ([4-9]|\d\d+)\] audio: (48000 Hz stereo|no sound device could be opened)", RegexOptions.Multiline)]
     private static partial Regex AudioLine();
 
     private sealed record LogLine(long Frame, string Text);

@@ -26,7 +26,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     public const int DefaultFrameRate = 60;
 
-    /// <summary>The sound device opens in the frame after this many have run.</summary>
+    /// <summary>The sound device starts opening, on a thread of its own, in the frame after this many have run.</summary>
     public const int SoundOpensAfter = 3;
 
     /// <summary>The code warm-up starts in the frame after this many have run.</summary>
@@ -48,6 +48,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly bool _unpaced;
     private readonly Action? _start;
     private Task<uint[]>? _icon;
+    private Task<(Microsoft.Xna.Framework.Audio.DynamicSoundEffectInstance? Stream, Exception? Failure)>? _opening;
     private GpuRenderer? _gpu;
     private DeviceAudio? _audio;
     private bool? _focusChange;
@@ -280,8 +281,16 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             _gpu?.Dispose();
             _gpu = null;
             _frameTimes?.Dispose();
+            var started = _audio is not null;
             _audio?.Dispose();
             _audio = null;
+
+            // A stream made for a window that closed before it could start it.
+            if (!started && _opening is { } opening && opening.Wait(TimeSpan.FromSeconds(5)) && opening.Result.Stream is { } unstarted)
+            {
+                unstarted.Dispose();
+            }
+
             _until?.Dispose();
         }
 
@@ -392,12 +401,17 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     /// </summary>
     private void StartAfterFirstFrames()
     {
-        if (_audio is null && Frames == SoundOpensAfter)
+        if (_opening is null && Frames == SoundOpensAfter)
         {
             // The logo's first frames are silent.
-            _audio = DeviceAudio.Open(_engine);
+            _opening = DeviceAudio.OpenDevice();
         }
-        else if (Frames == CodeWarmupAfter)
+        else if (_audio is null && _opening is { IsCompleted: true } opening)
+        {
+            _audio = DeviceAudio.Start(_engine, opening.GetAwaiter().GetResult());
+        }
+
+        if (Frames == CodeWarmupAfter)
         {
             // Not sooner: compiling beside start-up slowed its first frames down.
             CodeWarmup.Start();
