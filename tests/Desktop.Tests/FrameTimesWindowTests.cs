@@ -41,10 +41,8 @@ public class FrameTimesWindowTests
         // Steady frames allocate nothing even in a cold first round but for a few first-time
         // growths (8 of about 600 frames here), never as a per-frame habit. Their size is the
         // runtime's and the machine's (one growth took 26 KB on a loaded machine), so the frames are
-        // counted, not the bytes. The first frames drawn, which upload the scene's art, are left out.
-        // The first frame made is the first one drawn: the framework's update before it shows the
-        // window runs no second frame.
-        Assert.True(double.Parse(rows[0][5], CultureInfo.InvariantCulture) > 0, string.Join(' ', rows[0]));
+        // counted, not the bytes. The first frame drawn, which uploads the scene's art, is left out.
+        Assert.Equal("0.0", rows[0][5]);
         var steady = rows.Skip(2).Where(r => r[3] == "steady").ToList();
         Assert.True(steady.Count > 400);
         var allocating = steady.Count(r => long.Parse(r[6], CultureInfo.InvariantCulture) > 0);

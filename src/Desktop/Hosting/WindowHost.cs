@@ -195,14 +195,6 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
-        // The framework updates once before it shows the window and once more before its first
-        // draw. The frame made first is the one shown first: no second frame runs until it is.
-        if (Frames > 0 && !_presented)
-        {
-            base.Update(gameTime);
-            return;
-        }
-
         if (_lastFrameRun || _frameTimes is null)
         {
             RunUpdate(gameTime);
@@ -395,9 +387,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>
-    /// What start-up leaves until the first frames are on screen, one piece a frame, each in a frame
-    /// of its own: the second frame is the logo's first visible one and sends its textures, and
-    /// together with it the sound device's opening (10 ms) and the warm-up's start made it 15 to 26 ms.
+    /// What start-up leaves until the first frames are on screen, each begun in a frame of its own:
+    /// the sound device's opening (on a worker, 11 to 19 ms) and the code warm-up's start, which
+    /// together with the driver's second-frame costs made the logo's second frame 15 to 26 ms.
     /// </summary>
     private void StartAfterFirstFrames()
     {
