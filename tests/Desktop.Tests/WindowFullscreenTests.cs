@@ -70,6 +70,7 @@ public class WindowFullscreenTests
             Assert.Equal((0, 0, screenWidth, screenHeight), X11Client.Geometry(display, window));
 
             X11Client.Xdotool(display, "mousemove", "--window", window, "20", "20");
+            X11Client.WaitForFocus(display, window);
             X11Client.Xdotool(display, "key", "F11");
             Assert.True(second.WaitForOutput("window: windowed 600x700", 10), second.Stdout);
             Assert.Equal((100, 50, 600, 700), X11Client.Geometry(display, window));

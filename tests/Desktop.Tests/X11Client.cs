@@ -104,6 +104,33 @@ internal static class X11Client
         }
     }
 
+    /// <summary>
+    /// Waits until the window holds the keyboard focus. A window that opens fullscreen with no window
+    /// manager takes the focus itself a moment after it appears, and keys sent before then go to no
+    /// window at all.
+    /// </summary>
+    public static void WaitForFocus(string display, string windowId, int seconds = 10)
+    {
+        var dpy = XOpenDisplay(display);
+        Assert.True(dpy != 0, $"cannot open display {display}");
+        try
+        {
+            var window = nuint.Parse(windowId);
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            nuint focus;
+            while (XGetInputFocus(dpy, out focus, out _) != 0 && focus != window && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(20);
+            }
+
+            Assert.True(focus == window, $"window {windowId} did not get the keyboard focus in {seconds} s (it is at {focus})");
+        }
+        finally
+        {
+            XCloseDisplay(dpy);
+        }
+    }
+
     [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     private static extern nint XOpenDisplay(string name);
 
@@ -112,6 +139,9 @@ internal static class X11Client
 
     [DllImport("libX11.so.6")]
     private static extern int XSendEvent(nint display, nuint window, [MarshalAs(UnmanagedType.Bool)] bool propagate, nint eventMask, ref XClientMessageEvent e);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XGetInputFocus(nint display, out nuint focus, out int revertTo);
 
     [DllImport("libX11.so.6")]
     private static extern int XFlush(nint display);

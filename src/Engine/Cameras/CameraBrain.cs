@@ -37,9 +37,9 @@ public sealed class CameraBrain : Behaviour
             _blendTime = first ? -1f : 0f;
         }
 
-        var target = live.DesiredPosition;
         // Read every frame, so a resized window reframes at once.
         var size = camera is null ? live.OrthographicSize : live.OrthographicSizeFor(camera.Aspect);
+        var target = live.DesiredPositionFor(size);
         if (_blendTime >= 0f)
         {
             _blendTime += Engine.Time.DeltaTime;

@@ -32,19 +32,77 @@ public sealed class FollowCamera : Behaviour
     /// </summary>
     public float MinimumWidth { get; set; }
 
-    /// <summary>Where the camera wants to be this frame.</summary>
-    public Vector3 DesiredPosition
-    {
-        get
-        {
-            if (Follow is not { } target || !target.SceneObject.IsAlive)
-            {
-                return Transform.Position;
-            }
+    /// <summary>
+    /// What the view keeps in sight while it follows, or null: a target that falls away draws the
+    /// view down only until the point <see cref="KeepOffset"/> from this has risen to
+    /// <see cref="KeepBelowTop"/> of the view's height below its top edge; the view waits there
+    /// while the target goes on down.
+    /// </summary>
+    public Transform? Keep { get; set; }
 
-            var p = target.Position + Offset;
-            return FollowX ? p : p with { X = Offset.X };
+    /// <summary>The kept point, from <see cref="Keep"/>'s position.</summary>
+    public Vector3 KeepOffset { get; set; }
+
+    /// <summary>How near the view's top edge the kept point may rise, as a fraction of the view's height below it.</summary>
+    public float KeepBelowTop { get; set; }
+
+    /// <summary>
+    /// Over how far the view slows to its stop at the bound <see cref="Keep"/> sets, in world units
+    /// either side of it: the view eases to a halt instead of stopping dead in one frame. 0 stops it
+    /// dead. Far from the bound the view follows exactly.
+    /// </summary>
+    public float KeepEasing { get; set; }
+
+    /// <summary>Half the view height the brain last framed this camera with; the bound on <see cref="Keep"/> is measured on it.</summary>
+    private float _viewSize = -1f;
+
+    /// <summary>Where the camera wants to be this frame, on the view height it was last framed with.</summary>
+    public Vector3 DesiredPosition => PositionOn(_viewSize < 0f ? OrthographicSize : _viewSize);
+
+    /// <summary>Where the camera wants to be on a view of half-height <paramref name="size"/>, the view the brain frames it with from now on.</summary>
+    public Vector3 DesiredPositionFor(float size)
+    {
+        _viewSize = size;
+        return PositionOn(size);
+    }
+
+    private Vector3 PositionOn(float size)
+    {
+        if (Follow is not { } target || !target.SceneObject.IsAlive)
+        {
+            return Transform.Position;
         }
+
+        var p = target.Position + Offset;
+        if (!FollowX)
+        {
+            p.X = Offset.X;
+        }
+
+        if (Keep is { } keep && keep.SceneObject.IsAlive)
+        {
+            // The view's top edge is size above its centre; the kept point stays this far below it or more.
+            var lowest = keep.Position.Y + KeepOffset.Y - size * (1f - 2f * KeepBelowTop);
+            p.Y = EasedFloor(p.Y, lowest, KeepEasing);
+        }
+
+        return p;
+    }
+
+    /// <summary>
+    /// <paramref name="y"/> kept at or above <paramref name="floor"/>, joined to it by a parabola
+    /// over <paramref name="ease"/> either side, so a view that follows y down at speed slows
+    /// smoothly to a stop; exactly y from ease above the floor.
+    /// </summary>
+    private static float EasedFloor(float y, float floor, float ease)
+    {
+        var d = y - floor;
+        if (d >= ease)
+        {
+            return y;
+        }
+
+        return d <= -ease ? floor : floor + (d + ease) * (d + ease) / (4f * ease);
     }
 
     /// <summary>Half the view height on a target of this aspect (width over height).</summary>

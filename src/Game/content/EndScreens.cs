@@ -14,14 +14,28 @@ namespace PoseStack.Game.Content;
 /// The won-round and lost-round screens, drawn over the round in the game's style. Their texts sit
 /// on opaque pieces, where they read on any sky and over any tower: the title on a ribbon just
 /// below the counter, the round's results on a plate at the foot of the screen, where the drop
-/// button was. The tower, and on a win the confetti, stay in view between them.
+/// button was on a portrait screen and in the corner beside the floor on a wide one. The tower,
+/// and on a win the confetti, stay in view between them.
 /// </summary>
 internal static class EndScreens
 {
     /// <summary>From the top of the screen to the title ribbon's top: the counter plate and a gap below it.</summary>
     private const float TitleTop = 168f;
 
+    /// <summary>
+    /// From the top of the screen to a little below the title ribbon (some 150 tall): the part of
+    /// the screen the counter and the title cover, which the view keeps the tower's top out of.
+    /// </summary>
+    public const float TopCovered = TitleTop + 180f;
+
     private static readonly Vector2 ResultsSize = new(620f, 330f);
+
+    /// <summary>
+    /// From the results plate to the screen's right edge: centred on a portrait screen, the width
+    /// of the layout, and in the corner on a wider one, whose view shows the tower in the middle,
+    /// where a centred plate would hide its foot.
+    /// </summary>
+    private static readonly float ResultsRight = (CommonDefines.GAME_CANVAS_WIDTH - ResultsSize.X) * 0.5f;
 
     /// <summary>The win screen: a confetti burst, the title, the results, and a line for the store review's outcome.</summary>
     public static Template Clear(GameArt art) => new("GameClear", () =>
@@ -48,7 +62,8 @@ internal static class EndScreens
         var root = canvas.SceneObject;
         var dim = UiBuilder.Stretch(root, "Dim");
         UiBuilder.Image(dim, null, new Color(0.1f, 0.1f, 0.2f, 0.35f));
-        var cloud = UiBuilder.Rect(root, "RainCloud", new Vector2(0.5f, 0.5f), new Vector2(0f, 140f), new Vector2(340f, 300f));
+        // Beside the counter, in the sky above the title, where it hides nothing of the tower.
+        var cloud = UiBuilder.Rect(root, "RainCloud", new Vector2(0.5f, 1f), new Vector2(290f, -86f), new Vector2(130f, 115f));
         UiBuilder.Image(cloud, art[ArtNames.UiRainCloud], Color.White);
         Title(root, "over_title", HudPainter.SlateRibbon);
         Results(root, "over_message");
@@ -105,7 +120,7 @@ internal static class EndScreens
     /// <summary>The plate of results: the screen's message, then figures, height and time, each with the scene's best.</summary>
     private static SceneObject Results(SceneObject root, string messageId)
     {
-        var plate = UiBuilder.Rect(root, "Results", new Vector2(0.5f, 0f), new Vector2(0f, 70f), ResultsSize, new Vector2(0.5f, 0f));
+        var plate = UiBuilder.Rect(root, "Results", new Vector2(1f, 0f), new Vector2(-ResultsRight, 70f), ResultsSize, new Vector2(1f, 0f));
         UiBuilder.Image(plate, null, Color.White).Painting = HudPainter.PaintPlate;
         var message = UiBuilder.Rect(plate.SceneObject, "Message", new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(ResultsSize.X - 60f, 56f));
         UiBuilder.LocalizedLabel(message, messageId, 38, P.Navy);

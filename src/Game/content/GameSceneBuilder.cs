@@ -144,6 +144,14 @@ internal static class GameSceneBuilder
                 OrthographicSize = Framing.ViewSize,
                 MinimumWidth = framing.ViewWidth,
                 FollowX = false,
+
+                // A figure falling off the tower draws the view after it only until the tower's
+                // top (the drop height below the spawn point) reaches the end screen's title: the
+                // lost screen then shows the tower, not the empty depths the figure fell through.
+                Keep = popPos.Transform,
+                KeepOffset = new Vector3(0f, -DropHeight, 0f),
+                KeepBelowTop = EndScreens.TopCovered / CommonDefines.GAME_CANVAS_HEIGHT,
+                KeepEasing = 1.2f,
             });
             followCameras[i].Enabled = i == 0;
         }
@@ -383,8 +391,9 @@ internal static class GameSceneBuilder
     {
         var canvas = UiBuilder.Canvas("HandCanvas", 40);
         canvas.SceneObject.GetBehaviour<UiHitTester>()!.Enabled = false;
-        var rt = UiBuilder.Rect(canvas.SceneObject, "UIHand", Vector2.Zero, Vector2.Zero, new Vector2(96f, 96f), new Vector2(0.3f, 0.95f));
+        // Pivoted on the drawn fingertip, so the tip is what sits on the pointer or on a held handle.
+        var rt = UiBuilder.Rect(canvas.SceneObject, "UIHand", Vector2.Zero, Vector2.Zero, new Vector2(96f, 96f), UiPainter.HandTip / UiPainter.HandSize);
         UiBuilder.Image(rt, art[ArtNames.UiHand], Color.White);
-        rt.SceneObject.AddBehaviour<UIHand>();
+        rt.SceneObject.AddBehaviour(new UIHand { m_holdRadius = HandleArt.RingRadius });
     }
 }

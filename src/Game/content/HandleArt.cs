@@ -10,7 +10,11 @@ namespace PoseStack.Game.Content;
 /// </summary>
 internal static class HandleArt
 {
+    /// <summary>The radius of the marker's ring in world units (26 pixels at 100 a unit), at the handle's own scale.</summary>
+    public const float RingRadius = RingPixels / 100f;
+
     private const int Size = 64;
+    private const float RingPixels = 26f;
     private const int HighlightSize = 80;
     private static readonly Lazy<Sprite> s_marker = new(Paint, LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<Sprite> s_highlight = new(PaintHighlight, LazyThreadSafetyMode.ExecutionAndPublication);
@@ -52,10 +56,10 @@ internal static class HandleArt
             for (var x = 0; x < Size; x++)
             {
                 var d = Vector2.Distance(new Vector2(x, y), new Vector2(centre, centre));
-                // A white ring 4 px wide at radius 26 and a small dot, both anti-aliased over a pixel.
-                var ring = System.Math.Clamp(2.5f - MathF.Abs(d - 26f), 0f, 1f);
+                // A white ring 4 px wide and a small dot, both anti-aliased over a pixel.
+                var ring = System.Math.Clamp(2.5f - MathF.Abs(d - RingPixels), 0f, 1f);
                 var dot = System.Math.Clamp(7f - d, 0f, 1f);
-                var shadow = System.Math.Clamp(3.5f - MathF.Abs(d - 27.5f), 0f, 1f) * 0.35f;
+                var shadow = System.Math.Clamp(3.5f - MathF.Abs(d - (RingPixels + 1.5f)), 0f, 1f) * 0.35f;
                 var a = MathF.Max(MathF.Max(ring, dot), shadow);
                 var white = MathF.Max(ring, dot);
                 var tone = white > 0f ? 1f : 0.25f;

@@ -263,12 +263,15 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     private void RecordResult(bool won)
     {
         var measurement = m_heightMeasurement ?? HeightMeasurement.Instance;
-        var figures = measurement is null ? 0 : measurement.CharaParent.ChildCount - (won ? 0 : 1);
+        var figures = System.Math.Max(measurement is null ? 0 : measurement.CharaParent.ChildCount - (won ? 0 : 1), 0);
+
+        // A lost first figure may have measured the tower as it struck the floor's end on its way
+        // down, but a tower of no figures is no height.
         Result = RoundRecords.Record(
             Engine.Scenes.ActiveScene.Name,
             won,
-            System.Math.Max(figures, 0),
-            measurement?.NowHeight ?? 0f,
+            figures,
+            figures > 0 ? measurement!.NowHeight : 0f,
             GameTimeNow - m_playStartTime);
     }
 

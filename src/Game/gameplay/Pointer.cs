@@ -39,18 +39,19 @@ public sealed class Pointer : SingletonBehaviour<Pointer>
 
     /// <summary>
     /// The world centre and radius of the part the player drags: the held handle's grab area (for
-    /// the torso, its box's half height). False while nothing is held.
+    /// the torso, its box's half height), and the scale the handle is drawn at. False while nothing
+    /// is held.
     /// </summary>
-    public bool TryGetHeldArea(out Vector3 centre, out float radius)
+    public bool TryGetHeldArea(out Vector3 centre, out float radius, out float scale)
     {
         if (m_holdObj is null || m_holdCollider is not { } grab)
         {
-            (centre, radius) = (default, 0f);
+            (centre, radius, scale) = (default, 0f, 0f);
             return false;
         }
 
         centre = grab.Transform.TransformPoint(new Vector3(grab.Offset, 0f));
-        var scale = grab.Transform.LossyScale.Y;
+        scale = grab.Transform.LossyScale.Y;
         radius = grab switch
         {
             CircleCollider2D circle => circle.Radius * scale,

@@ -10,15 +10,16 @@ namespace Tolvi;
 
 /// <summary>
 /// An on-screen hand that trails the pointer and tilts while it is pressed; it shows once the
-/// pointer has been seen (the mouse over the screen, or a round's first touch). While a handle is dragged it points at the dragged
-/// part from outside it instead, clear of the part's grab area, so the hand never hides the limb
-/// the player is posing.
+/// pointer has been seen (the mouse over the screen, or a round's first touch). While a hand or
+/// foot is dragged it holds the handle instead: its fingertip on the handle's ring, from beyond the
+/// limb's end, so it never hides the limb the player is posing; while the torso slides the
+/// character it holds it from below the whole character.
 /// </summary>
 public sealed class UIHand : Behaviour
 {
     private const float FollowRate = 30f;
 
-    /// <summary>Pixels between the dragged part's grab area and the nearest edge of the hand.</summary>
+    /// <summary>Pixels between the character's lowest hand or foot and the nearest edge of the hand sliding the torso.</summary>
     private const float Gap = 8f;
 
     /// <summary>
@@ -29,6 +30,9 @@ public sealed class UIHand : Behaviour
 
     private static readonly Quaternion Pressed = Rotations.AboutX(20f);
     private static readonly Vector2 Below = new(0f, -1f);
+
+    /// <summary>Where the fingertip holds a hand or foot handle: this far from its centre (world units at the handle's scale), on the ring drawn there.</summary>
+    internal float m_holdRadius;
 
     private RectTransform? m_rect;
     private Image? m_image;
@@ -68,19 +72,13 @@ public sealed class UIHand : Behaviour
         {
             var pointer = handheld ? input.Touches[0].Position : input.MousePosition;
             var t = System.Math.Clamp(FollowRate * Engine.Time.DeltaTime, 0f, 1f);
-            var holding = TryGetHeldPart(out var middle, out var radius, out var away);
+            var holding = TryGetHeldPart(out var middle, out var reach, out var away);
             var angle = holding ? MathF.Atan2(away.X, -away.Y) * (180f / MathF.PI) : 0f;
             m_angle += WrapDegrees(angle - m_angle) * t;
             Transform.Rotation = Rotations.AboutZ(m_angle) * tilt;
 
-            // The fingertip (the pivot) stops outside the grab area, with the gap and the bit of
-            // the hand's rectangle that reaches past the fingertip between them.
-            var target = pointer;
-            if (holding && m_rect is not null)
-            {
-                var pastTip = Transform.TransformPoint(new Vector3(0f, m_rect.Rect.YMax, 0f)) - Transform.Position;
-                target = middle + away * (radius + Gap + new Vector2(pastTip.X, pastTip.Y).Length());
-            }
+            // The fingertip is the pivot.
+            var target = holding ? middle + away * reach : pointer;
 
             Transform.Position = Vector3.Lerp(Transform.Position, new Vector3(target, 0f), t);
             return;
@@ -92,29 +90,31 @@ public sealed class UIHand : Behaviour
     }
 
     /// <summary>
-    /// The dragged part's grab area on the screen (pixels, y up) and the side the hand holds it
-    /// from: a hand or foot from beyond its end, along the line from the limb's root (the shoulder
-    /// or hip) out through the handle, where no part of that limb lies and the side turns smoothly
-    /// as the limb swings; the torso, which slides the whole character, from below its lowest hand
-    /// or foot, where only the floor or the sky lies (just below the torso are the legs).
+    /// The dragged part's middle on the screen (pixels, y up), how far from it the fingertip holds
+    /// it, and the side it holds it from: a hand or foot on its ring, from beyond its end, along the
+    /// line from the limb's root (the shoulder or hip) out through the handle, where no part of that
+    /// limb lies and the side turns smoothly as the limb swings; the torso, which slides the whole
+    /// character, from below its lowest hand or foot, where only the floor or the sky lies (just
+    /// below the torso are the legs), the whole hand clear of them.
     /// </summary>
-    private bool TryGetHeldPart(out Vector2 middle, out float radius, out Vector2 away)
+    private bool TryGetHeldPart(out Vector2 middle, out float reach, out Vector2 away)
     {
-        (middle, radius, away) = (default, 0f, Below);
-        if (Pointer.Instance is not { } grabber || !grabber.TryGetHeldArea(out var centre, out var worldRadius) || Camera.Main is not { } camera)
+        (middle, reach, away) = (default, 0f, Below);
+        if (Pointer.Instance is not { } grabber || !grabber.TryGetHeldArea(out var centre, out var worldRadius, out var scale) || Camera.Main is not { } camera)
         {
             m_away = Below;
             return false;
         }
 
         middle = Flat(camera.WorldToScreenPoint(centre));
-        radius = MathF.Abs(Flat(camera.WorldToScreenPoint(centre + new Vector3(0f, worldRadius, 0f))).Y - middle.Y);
         if (grabber.HoldSprite is CharaTransferObj)
         {
-            radius = BelowLimbs(camera, middle, radius);
+            var radius = MathF.Abs(Flat(camera.WorldToScreenPoint(centre + new Vector3(0f, worldRadius, 0f))).Y - middle.Y);
+            reach = BelowLimbs(camera, middle, radius) + Gap + PastTip();
         }
         else if (grabber.HoldSprite is { m_center: { } root })
         {
+            reach = MathF.Abs(Flat(camera.WorldToScreenPoint(centre + new Vector3(0f, m_holdRadius * scale, 0f))).Y - middle.Y);
             var outward = middle - Flat(camera.WorldToScreenPoint(root.Transform.Position));
             if (outward.Length() > SteadyPixels)
             {
@@ -148,6 +148,18 @@ public sealed class UIHand : Behaviour
         }
 
         return radius;
+    }
+
+    /// <summary>How far the hand's rectangle reaches past its fingertip, in pixels as it is turned now.</summary>
+    private float PastTip()
+    {
+        if (m_rect is null)
+        {
+            return 0f;
+        }
+
+        var past = Transform.TransformPoint(new Vector3(0f, m_rect.Rect.YMax, 0f)) - Transform.Position;
+        return new Vector2(past.X, past.Y).Length();
     }
 
     private static float WrapDegrees(float degrees) => degrees - (360f * MathF.Round(degrees / 360f));

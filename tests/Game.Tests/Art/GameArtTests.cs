@@ -1,3 +1,4 @@
+using PoseStack.Engine;
 using PoseStack.Engine.Rendering;
 using PoseStack.Game.Content.Art;
 
@@ -209,6 +210,42 @@ public class GameArtTests
                 Assert.Equal(0, Texture.AlphaOf(sprite.Texture.GetPixel(x, top + 1)));
             }
         }
+    }
+
+    /// <summary>
+    /// The box costume has no foot handles, so nothing below its box looks like the trousers and
+    /// shoes a posable look's foot handles move: its legs and feet are in its own metal and card,
+    /// with no more than a stray pixel in the colours of its leg wear or shoes.
+    /// </summary>
+    [Fact]
+    public void TheBoxCostumesLegsAreNoTrousersAndShoes()
+    {
+        var look = CharacterLooks.Find("Box");
+        var sprite = Art.Value.Character.GetSprite(ArtNames.Body, look.Label)!;
+        var (x0, y0) = ((int)sprite.Rect.X, (int)sprite.Rect.Y);
+        int legs = 0, dressed = 0;
+
+        // Row 0 is the soles' margin; the box itself begins a little below the hip.
+        for (var y = y0; y < y0 + CostumePainter.HipY - 25; y++)
+        {
+            for (var x = x0; x < (int)sprite.Rect.XMax; x++)
+            {
+                var pixel = sprite.Texture.GetPixel(x, y);
+                if (Texture.AlphaOf(pixel) < VisibleInk)
+                {
+                    continue;
+                }
+
+                legs++;
+                var c = new Color((pixel & 0xFF) / 255f, ((pixel >> 8) & 0xFF) / 255f, ((pixel >> 16) & 0xFF) / 255f, 1f);
+                dressed += Near(c, look.Bottom) || Near(c, look.Shoes) ? 1 : 0;
+            }
+        }
+
+        Assert.True(legs > 2000, $"only {legs} pixels of legs");
+        Assert.True(dressed * 100 < legs, $"{dressed} of the box costume's {legs} leg and foot pixels are in its trousers' or shoes' colours");
+
+        static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.15f;
     }
 
     [Fact]

@@ -112,15 +112,15 @@ public class HandleTests
 
     /// <summary>
     /// While a hand or a foot is swung round its shoulder or hip, through straight above or below
-    /// it, the on-screen glove covers no part of that limb nor its grab area, and follows it
-    /// without jumping from one side to the other.
+    /// it, the on-screen glove holds its handle, the fingertip on the ring drawn there, covers no
+    /// part of that limb, and follows it without jumping from one side to the other.
     /// </summary>
     [Theory]
     [InlineData("HandleHandL", 0)]
     [InlineData("HandleHandR", 35)]
     [InlineData("HandleFootR", 0)]
     [InlineData("HandleFootL", -40)]
-    public void TheGloveNeverCoversTheLimbBeingDraggedNorJumps(string name, int tilt)
+    public void TheGloveHoldsTheDraggedHandleOnItsRingCoversNoLimbNorJumps(string name, int tilt)
     {
         // A swing of 150 degrees, 2 degrees a frame: the hand moves about a pixel a frame, and the
         // glove, held beyond it, a few.
@@ -168,12 +168,11 @@ public class HandleTests
             Assert.True(Vector2.Distance(gloveAt, lastGlove) <= maxGlovePixelsPerFrame, $"the glove jumped {Vector2.Distance(gloveAt, lastGlove):0} px in frame {i} of dragging {name}");
             lastGlove = gloveAt;
 
+            // The glove's pivot is its fingertip; it trails the moving handle by a pixel or so.
             var hand = Screen(handle.Transform.Position);
-            for (var k = 0; k < 32; k++)
-            {
-                var around = hand + new Vector2(MathF.Cos(k * MathF.Tau / 32f), MathF.Sin(k * MathF.Tau / 32f)) * GrabPixels;
-                Assert.False(glove.ContainsScreenPoint(around), $"the glove covers the grab area of {name} at {hand} in frame {i}");
-            }
+            var ring = Screen(handle.Transform.Position + new Vector3(0f, Content.HandleArt.RingRadius * handle.Transform.LossyScale.Y, 0f)).Y - hand.Y;
+            var tip = Vector2.Distance(gloveAt, hand);
+            Assert.True(MathF.Abs(tip - ring) <= 3f, $"the glove's fingertip is {tip:0} px from {name}'s centre in frame {i}, not on its ring {ring:0} px out");
 
             // The limb's bones, from the shoulder or hip through the elbow or knee to its end.
             Vector2[] joints = [Screen(limb.Upper.Position), Screen(limb.Lower!.Position), Screen(End(limb))];

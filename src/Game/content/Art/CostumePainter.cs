@@ -83,18 +83,27 @@ internal static class CostumePainter
     {
         var card = look.Top;
         var metal = look.Accent;
+
+        // The legs are ducts like the arms and the feet cardboard boots: the costume is one stiff
+        // piece with no hand or foot handles, so nothing of it may look like the trousers and
+        // shoes that a posable look's foot handles move.
         foreach (var x in new[] { 45f, 85f })
         {
             var s = x < 65 ? -1f : 1f;
             var leg = Shape.Capsule(V(x, 112), V(x, 26), 26);
-            Ink(p, leg, look.Bottom);
-            Shade(p, leg, look.Bottom, 4);
+            Ink(p, leg, metal);
+            Shade(p, leg, metal, 4);
+            for (var y = 100f; y > 36f; y -= 11f)
+            {
+                Seam(p, Shape.Capsule(V(x - 13, y), V(x + 13, y), 2f).Within(leg));
+            }
 
             // On a painter that starts above the margin, so the soles come out flat on it.
             var feet = p.Region(0, 3, Width, Height - 3);
-            var shoe = Shape.Union(Shape.RoundedRect(V(x + s * 3, 15), V(30, 24), 10), Shape.Ellipse(V(x + s * 14, 12), V(16, 10)));
-            Ink(feet, shoe, look.Shoes);
-            feet.Fill(Shape.Box(0, 0, Width, 5).Within(shoe), P.White);
+            var boot = Shape.Union(Shape.RoundedRect(V(x + s * 3, 15), V(30, 24), 10), Shape.Ellipse(V(x + s * 14, 12), V(16, 10)));
+            Ink(feet, boot, card);
+            Shade(feet, boot, card, 4, 0.12f);
+            feet.Fill(Shape.Box(0, 0, Width, 5).Within(boot), P.Darker(card, 0.35f));
         }
 
         foreach (var s in new[] { -1f, 1f })
