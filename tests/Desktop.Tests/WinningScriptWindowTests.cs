@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using PoseStack.Desktop.Hosting;
 using PoseStack.Engine.Services;
 using PoseStack.Tests.Scripts;
 
@@ -100,8 +101,12 @@ public partial class WinningScriptWindowTests
     [GeneratedRegex(@"^\[I (\d+)\] (scene '\w+' loaded|ゲームクリア|ゲームオーバー)$", RegexOptions.Multiline)]
     private static partial Regex CourseLine();
 
-    /// <summary>The window's one line about its sound device, once its first frame is on screen: the stream it opened, or that there is none.</summary>
-    [GeneratedRegex(@"^\[I 2\] audio: (48000 Hz stereo|no sound device could be opened)", RegexOptions.Multiline)]
+    /// <summary>
+    /// The window's one line about its sound device, once its first frames are on screen (the
+    /// device opens on a thread of its own from the frame after <see cref="WindowHost.SoundOpensAfter"/>):
+    /// the stream it opened, or that there is none.
+    /// </summary>
+    [GeneratedRegex(@"^\[I ([4-9]|\d\d+)\] audio: (48000 Hz stereo|no sound device could be opened)", RegexOptions.Multiline)]
     private static partial Regex AudioLine();
 
     private sealed record LogLine(long Frame, string Text);

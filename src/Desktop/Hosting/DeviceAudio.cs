@@ -45,23 +45,55 @@ public sealed class DeviceAudio : IAudioSink, IDisposable
     /// <summary>The most blocks seen waiting in the device's queue before a block was added.</summary>
     public int MaxQueued { get; private set; }
 
-    /// <summary>Opens the stream and adds itself to the engine's sinks; without a device it logs why and stays silent.</summary>
-    public static DeviceAudio Open(GameEngine engine)
+    /// <summary>
+    /// Opens the sound device and makes the stream on a thread of its own, since opening the
+    /// device takes 10 to 20 ms, more than a frame has; <see cref="Start"/> takes it over on the
+    /// frame's thread. The task ends with the stream, or with why there is none.
+    /// </summary>
+    public static Task<(DynamicSoundEffectInstance? Stream, Exception? Failure)> OpenDevice() =>
+        Task.Factory.StartNew<(DynamicSoundEffectInstance?, Exception?)>(
+            () =>
+            {
+                AlsaMessages.Silence();
+                try
+                {
+                    return (new DynamicSoundEffectInstance(AudioSystem.SampleRate, AudioChannels.Stereo), null);
+                }
+                catch (Exception e) when (IsNoDevice(e))
+                {
+                    return (null, e);
+                }
+            },
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default);
+
+    /// <summary>
+    /// On the frame's thread: starts the stream <see cref="OpenDevice"/> made and adds itself to the
+    /// engine's sinks; without a device it logs why and stays silent.
+    /// </summary>
+    public static DeviceAudio Start(GameEngine engine, (DynamicSoundEffectInstance? Stream, Exception? Failure) opened)
     {
-        DynamicSoundEffectInstance? stream = null;
-        AlsaMessages.Silence();
+        var (stream, failure) = opened;
         try
         {
-            stream = new DynamicSoundEffectInstance(AudioSystem.SampleRate, AudioChannels.Stereo);
-            stream.Play();
-            engine.Log.Info($"audio: {AudioSystem.SampleRate} Hz stereo, at most {MaxQueuedBlocks} frames queued");
+            stream?.Play();
         }
-        catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or InvalidOperationException or TypeInitializationException or EntryPointNotFoundException)
+        catch (Exception e) when (IsNoDevice(e))
         {
             stream?.Dispose();
             stream = null;
+            failure = e;
+        }
+
+        if (stream is not null)
+        {
+            engine.Log.Info($"audio: {AudioSystem.SampleRate} Hz stereo, at most {MaxQueuedBlocks} frames queued");
+        }
+        else
+        {
             // The framework's own text for this case points at console output the game does not show.
-            var why = e is NoAudioHardwareException && e.InnerException is null ? "" : $" ({Reason(e)})";
+            var why = failure is null or NoAudioHardwareException { InnerException: null } ? "" : $" ({Reason(failure)})";
             engine.Log.Info($"audio: no sound device could be opened{why}; the game runs silent");
         }
 
@@ -152,6 +184,8 @@ public sealed class DeviceAudio : IAudioSink, IDisposable
             // Closing a device that already failed can fail again; nothing is left to release.
         }
     }
+
+    private static bool IsNoDevice(Exception e) => e is NoAudioHardwareException or DllNotFoundException or InvalidOperationException or TypeInitializationException or EntryPointNotFoundException;
 
     private static string Reason(Exception e)
     {

@@ -26,6 +26,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     public const int DefaultFrameRate = 60;
 
+    /// <summary>The sound device starts opening, on a thread of its own, in the frame after this many have run.</summary>
+    public const int SoundOpensAfter = 3;
+
+    /// <summary>The code warm-up starts in the frame after this many have run.</summary>
+    public const int CodeWarmupAfter = 4;
+
     private readonly GameEngine _engine;
     private readonly int? _maxFrames;
     private readonly GraphicsDeviceManager _graphics;
@@ -41,6 +47,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly FrameTimes? _frameTimes;
     private readonly bool _unpaced;
     private readonly Action? _start;
+    private Task<uint[]>? _icon;
+    private Task<(Microsoft.Xna.Framework.Audio.DynamicSoundEffectInstance? Stream, Exception? Failure)>? _opening;
     private GpuRenderer? _gpu;
     private DeviceAudio? _audio;
     private bool? _focusChange;
@@ -61,29 +69,36 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private bool _fullscreen;
     private readonly bool _screenChosen;
 
+    /// <param name="engine">
+    /// The engine, made on another thread while the framework makes the window (before this
+    /// constructor's body runs); it is waited for here.
+    /// </param>
     /// <param name="start">Builds the first scene once the window and its device exist, before the first frame.</param>
-    public WindowHost(GameEngine engine, LaunchOptions options, InputScripting? scripting = null, RoundEndWatch? until = null, QuitSignals? signals = null, Action? start = null)
+    public WindowHost(Task<GameEngine> engine, LaunchOptions options, InputScripting? scripting = null, QuitSignals? signals = null, Action? start = null)
     {
+        _engine = engine.GetAwaiter().GetResult();
+        _engine.MakeCurrent();
         _signals = signals;
         _start = start;
-        _engine = engine;
         _scripting = scripting;
-        _until = until;
+        _until = options.Until is StopCondition until ? new RoundEndWatch(_engine.Log, until) : null;
         _screenshotOnExit = options.ScreenshotFile;
         _maxFrames = options.Frames;
-        _frameTimes = options.FrameTimesFile is string times ? new FrameTimes(engine, times) : null;
+        _frameTimes = options.FrameTimesFile is string times ? new FrameTimes(_engine, times) : null;
         _unpaced = options.Unpaced;
+        // Painted on a thread of its own while the framework makes the graphics device.
+        _icon = Task.Factory.StartNew(WindowIcon.Paint, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _devices = new DeviceInput(mouseAsTouch: options.Touch);
         // The framework has started SDL by now; from here on every device event is queued in order.
         _eventWatch = new SdlEventWatch(_deviceEvents);
-        var saved = WindowSettings.Load(engine.Options.DataDirectory, engine.Log);
+        var saved = WindowSettings.Load(_engine.Options.DataDirectory, _engine.Log);
         // A size on the command line is this run's: it wins over the remembered size and fullscreen.
         var opening = options.ScreenChosen || saved is null
             ? (saved ?? new WindowSettings()) with { Width = options.ScreenWidth, Height = options.ScreenHeight, Fullscreen = false }
             : saved;
         if (saved is not null && !options.ScreenChosen)
         {
-            engine.Log.Info($"window: restored {opening}");
+            _engine.Log.Info($"window: restored {opening}");
         }
 
         // A remembered size answers to the same limits as a resize (the GPU's own come once it
@@ -92,7 +107,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         var (startWidth, startHeight) = MinimumWindowSize.Clamp(limitedWidth, limitedHeight);
         if (startWidth != limitedWidth || startHeight != limitedHeight)
         {
-            engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {limitedWidth}x{limitedHeight} is below the least window of {MinimumWindowSize.Width}x{MinimumWindowSize.Height}; opening at {startWidth}x{startHeight}"));
+            _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: {limitedWidth}x{limitedHeight} is below the least window of {MinimumWindowSize.Width}x{MinimumWindowSize.Height}; opening at {startWidth}x{startHeight}"));
         }
 
         opening = opening with { Width = startWidth, Height = startHeight };
@@ -117,7 +132,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         SetFrameRate(DefaultFrameRate);
-        engine.Services.Vibration = _vibration;
+        _engine.Services.Vibration = _vibration;
         Activated += (_, _) => _focusChange = true;
         Deactivated += (_, _) => _focusChange = false;
     }
@@ -131,7 +146,6 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         Window.Title = Title;
-        WindowIcon.Apply(Window.Handle, _engine.Log);
         Window.AllowUserResizing = true;
         if (!MinimumWindowSize.TrySetOn(Window.Handle))
         {
@@ -215,12 +229,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             FirstFrame.Log(_engine, "window");
             IsFixedTimeStep = !_unpaced;
 
-            // Not before the first frame shows: opening the sound device took it 10 ms, and the
-            // logo's first frames are silent.
-            _audio = DeviceAudio.Open(_engine);
-
-            // Not before: compiling beside start-up slowed the first frame down.
-            CodeWarmup.Start();
+            // The time the first frame took is not made up for with frames run back to back: the
+            // fade that follows starts from its first step.
+            ResetElapsedTime();
         }
 
         if (_lastFrameRun)
@@ -262,8 +273,17 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             _gpu?.Dispose();
             _gpu = null;
             _frameTimes?.Dispose();
+            var started = _audio is not null;
             _audio?.Dispose();
             _audio = null;
+
+            // A stream made for a window that closed before it could start it.
+            if (!started && _opening is { } opening && opening.Wait(TimeSpan.FromSeconds(5)) && opening.Result.Stream is { } unstarted)
+            {
+                unstarted.Dispose();
+            }
+
+            _until?.Dispose();
         }
 
         // Without a connection the window system's teardown waits forever for a reply that never
@@ -301,6 +321,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
         SetFrameRate(_engine.Time.TargetFrameRate > 0 ? _engine.Time.TargetFrameRate : DefaultFrameRate);
         TrackWindowSize();
+        StartAfterFirstFrames();
 
         var input = _engine.Input;
         if (_focusChange is bool focused)
@@ -363,6 +384,36 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         // The last frame is still drawn and presented before the window closes (see EndDraw).
         _lastFrameRun = _engine.QuitRequested || (_maxFrames is int max && Frames >= max) || _until is { Reached: true };
         base.Update(gameTime);
+    }
+
+    /// <summary>
+    /// What start-up leaves until the first frames are on screen, each begun in a frame of its own:
+    /// the sound device's opening (on a worker, 11 to 19 ms) and the code warm-up's start, which
+    /// together with the driver's second-frame costs made the logo's second frame 15 to 26 ms.
+    /// </summary>
+    private void StartAfterFirstFrames()
+    {
+        if (_opening is null && Frames == SoundOpensAfter)
+        {
+            // The logo's first frames are silent.
+            _opening = DeviceAudio.OpenDevice();
+        }
+        else if (_audio is null && _opening is { IsCompleted: true } opening)
+        {
+            _audio = DeviceAudio.Start(_engine, opening.GetAwaiter().GetResult());
+        }
+
+        if (Frames == CodeWarmupAfter)
+        {
+            // Not sooner: compiling beside start-up slowed its first frames down.
+            CodeWarmup.Start();
+        }
+
+        if (_icon is { IsCompleted: true } icon)
+        {
+            WindowIcon.Apply(Window.Handle, icon.GetAwaiter().GetResult(), _engine.Log);
+            _icon = null;
+        }
     }
 
     /// <summary>Draws the frame the engine built: its screen list, cameras, canvases and GUI.</summary>

@@ -17,7 +17,22 @@ internal static unsafe class WindowIcon
 
     private const uint PixelFormatRgba32 = 0x16762004; // SDL_PIXELFORMAT_ABGR8888: R, G, B, A bytes in memory
 
-    public static void Apply(nint window, Logger log)
+    /// <summary>The icon's pixels, rows top-down as the library reads them; painted on any thread, before the window needs them.</summary>
+    public static uint[] Paint()
+    {
+        using var icon = IconArt.Paint(Size);
+        // The library reads rows top-down; a texture keeps them bottom-up.
+        var rows = new uint[Size * Size];
+        for (var y = 0; y < Size; y++)
+        {
+            Array.Copy(icon.Pixels, (Size - 1 - y) * Size, rows, y * Size, Size);
+        }
+
+        return rows;
+    }
+
+    /// <summary>Gives the window the icon <see cref="Paint"/> made.</summary>
+    public static void Apply(nint window, uint[] rows, Logger log)
     {
         if (window == 0 || !TryLoadLibrary(out var library))
         {
@@ -31,14 +46,6 @@ internal static unsafe class WindowIcon
         {
             log.Info("window: no icon (the window system's library lacks the icon calls)");
             return;
-        }
-
-        using var icon = IconArt.Paint(Size);
-        // The library reads rows top-down; a texture keeps them bottom-up.
-        var rows = new uint[Size * Size];
-        for (var y = 0; y < Size; y++)
-        {
-            Array.Copy(icon.Pixels, (Size - 1 - y) * Size, rows, y * Size, Size);
         }
 
         fixed (uint* pixels = rows)
