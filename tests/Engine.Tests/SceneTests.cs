@@ -1,5 +1,6 @@
 using System.Numerics;
 using PoseStack.Engine;
+using PoseStack.Engine.Physics;
 
 namespace PoseStack.Engine.Tests;
 
@@ -87,6 +88,60 @@ public class SceneTests
         Assert.False(first!.IsAlive);
         Assert.NotSame(first, engine.Scenes.FindRoot("fresh"));
         Assert.Equal(1, engine.Scenes.ActiveScene.RootCount);
+    }
+
+    /// <summary>Writes each lifecycle call it gets into a shared journal.</summary>
+    private sealed class Journal : Behaviour
+    {
+        public List<string> Calls = [];
+
+        protected override void OnCreated() => Calls.Add("created");
+
+        protected override void OnEnabled() => Calls.Add("enabled");
+
+        protected override void OnFirstFrame() => Calls.Add("first frame");
+
+        protected override void OnEveryFrame() => Calls.Add("every frame");
+
+        protected override void OnDisabled() => Calls.Add("disabled");
+
+        protected override void OnDestroyed() => Calls.Add("destroyed");
+    }
+
+    [Fact]
+    public void RehearsingASceneBuildsItAndTakesItDownWithinTheCallLeavingTheActiveSceneAndTheWorldAlone()
+    {
+        using var engine = TestEngines.WithScene("A", _ => new SceneObject("a"));
+        var calls = new List<string>();
+        engine.Scenes.Register("Round", _ =>
+        {
+            var obj = new SceneObject("round");
+            obj.AddBehaviour(new Journal { Calls = calls });
+            obj.AddBehaviour<Rigidbody2D>();
+            obj.AddBehaviour(new BoxCollider2D { Size = Vector2.One });
+        });
+        engine.RunFrames(1);
+        var active = engine.Scenes.ActiveScene;
+
+        engine.Scenes.Rehearse("Round");
+
+        Assert.Equal(["created", "enabled", "disabled", "destroyed"], calls);
+        Assert.Same(active, engine.Scenes.ActiveScene);
+        Assert.NotNull(engine.Scenes.FindRoot("a"));
+        Assert.Null(engine.Scenes.FindRoot("round"));
+
+        // Nothing of it runs on or reaches the world: no first frame, no body.
+        engine.RunFrames(3);
+        Assert.Equal(4, calls.Count);
+        Assert.Equal(0, engine.Physics.BodyCount);
+        Assert.Throws<ArgumentException>(() => engine.Scenes.Rehearse("Nowhere"));
+
+        // The scene then loads as it would have.
+        calls.Clear();
+        engine.Scenes.LoadNow("Round");
+        engine.RunFrames(1);
+        Assert.Equal(["created", "enabled", "first frame", "every frame"], calls);
+        Assert.Equal(1, engine.Physics.BodyCount);
     }
 
     [Fact]

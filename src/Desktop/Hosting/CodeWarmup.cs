@@ -11,8 +11,9 @@ namespace PoseStack.Desktop.Hosting;
 /// not stop to compile what its first grab, drop and end run: in a window those first-time
 /// compilations made the round's first frames 40 to 50 ms and its first drop 30 to 40 ms.
 /// Only compiling happens here, a line of JSON is written to a scratch buffer, an array of its own
-/// is sorted, and the physics library's distance query runs on shapes of its own and bodies are
-/// made in a world of its own (neither keeps state a world of the game's uses); nothing of the game
+/// is sorted, the physics library's statics are made, and its distance query runs on shapes of its
+/// own and bodies are made in a world of its own (neither keeps state a world of the game's uses,
+/// and the statics are what their first use would make); nothing of the game
 /// runs, so the game plays the same with or without it.
 /// </summary>
 public static class CodeWarmup
@@ -25,6 +26,8 @@ public static class CodeWarmup
 
     private static void Run()
     {
+        // First: the first round's first landing is the first to need them.
+        Engine.Physics.PhysicsWorld2D.MakeLibraryStatics();
         WarmJsonWriter();
         WarmDrawSort();
         Assembly[] assemblies =

@@ -151,7 +151,8 @@ public sealed class GpuRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// Makes the GPU copies of those <paramref name="textures"/> that have none yet (a pool's idle
-    /// textures), so their first draw only sends what changed rather than the whole texture.
+    /// textures), so their first draw only sends what changed rather than the whole texture, and
+    /// draws each once unseen into the back buffer, so their first frame draws as fast as the next.
     /// </summary>
     public void Prepare(IReadOnlyList<EngineTexture> textures)
     {
@@ -160,7 +161,7 @@ public sealed class GpuRenderer : IRenderer, IDisposable
             var texture = textures[i];
             if (texture.BackendHandle is null && !texture.IsDestroyed && texture is not RenderTexture)
             {
-                Resolve(texture);
+                DrawUnseen(Resolve(texture));
             }
         }
     }
@@ -270,6 +271,33 @@ public sealed class GpuRenderer : IRenderer, IDisposable
         _vertices[v + 2] = new VertexPositionColorTexture(new Vector3(quad.P2.X, quad.P2.Y, 0), color, new Vector2(quad.Uv2.X, 1f - quad.Uv2.Y));
         _vertices[v + 3] = new VertexPositionColorTexture(new Vector3(quad.P3.X, quad.P3.Y, 0), color, new Vector2(quad.Uv3.X, 1f - quad.Uv3.Y));
         _batchQuads++;
+    }
+
+    /// <summary>
+    /// Draws one fully transparent pixel with the texture into the back buffer, which blending leaves
+    /// exactly as it was: software OpenGL sets up its drawing for a texture of a kind it has not drawn
+    /// before (its size and format) at the first draw with it, which made the first round's first
+    /// frame's draw 1 ms longer than the next one's.
+    /// </summary>
+    private void DrawUnseen(Texture2D gpu)
+    {
+        _device.SetRenderTarget(null);
+        var width = _device.PresentationParameters.BackBufferWidth;
+        var height = _device.PresentationParameters.BackBufferHeight;
+        _device.Viewport = new Viewport(0, 0, width, height);
+        _device.BlendState = _blend;
+        _device.RasterizerState = _rasterizer;
+        _device.DepthStencilState = DepthStencilState.None;
+        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, height, 0, -1, 1);
+        var clear = XnaColor.Transparent;
+        _vertices[0] = new VertexPositionColorTexture(new Vector3(0, 0, 0), clear, new Vector2(0, 0));
+        _vertices[1] = new VertexPositionColorTexture(new Vector3(1, 0, 0), clear, new Vector2(1, 0));
+        _vertices[2] = new VertexPositionColorTexture(new Vector3(1, 1, 0), clear, new Vector2(1, 1));
+        _vertices[3] = new VertexPositionColorTexture(new Vector3(0, 1, 0), clear, new Vector2(0, 1));
+        _batchTexture = gpu;
+        _batchQuads = 1;
+        Flush();
+        _batchTexture = null;
     }
 
     private void Flush()

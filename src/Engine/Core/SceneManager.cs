@@ -77,6 +77,33 @@ public sealed class SceneManager
         Replace(name);
     }
 
+    /// <summary>
+    /// Builds a scene unseen beside the active one and takes it down at once, within the call: its
+    /// objects are made and get their created and enabled calls, then their disabled and destroyed
+    /// ones, and no frame sees them. A scene's first build runs the code of its objects for the first
+    /// time (types set up, first calls bound), which cost the first round's load several
+    /// milliseconds; built once ahead, its load runs warm. No first-frame call runs, so nothing a
+    /// scene decides at its start (its random choices among them) happens here, and its colliders
+    /// leave before any step or query puts them into the world.
+    /// </summary>
+    public void Rehearse(string name)
+    {
+        Require(name);
+        var scene = new Scene(name);
+        _building = scene;
+        _engine.Scheduler.BeginBatch();
+        try
+        {
+            _builders[name](scene);
+        }
+        finally
+        {
+            _building = null;
+            _engine.Scheduler.EndBatch();
+            scene.RemoveAllNow();
+        }
+    }
+
     /// <summary>The first live object with this name among the roots of the loaded scenes, persistent first.</summary>
     public SceneObject? FindRoot(string name) => PersistentScene.FindRoot(name) ?? ActiveScene.FindRoot(name);
 

@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -102,6 +104,35 @@ internal static class PhysicsRehearsal
             world.Remove(body);
             world.Remove(kin);
             world.Remove(ground);
+        }
+    }
+
+    /// <summary>
+    /// Runs the physics library's type initializers. It keeps a few values in statics that its
+    /// types make at their first use (its vectors' zero and one, the identity transform and
+    /// rotation, a contact's table of shape pairs), the values of structures boxed on the heap:
+    /// the first landing of the first round made some of them, 192 B in a frame that allocates
+    /// nothing otherwise. Each initializer runs once in the process, whichever thread runs it
+    /// first, and sets only what it would have set then.
+    /// </summary>
+    public static void MakeStatics()
+    {
+        Type[] types;
+        try
+        {
+            types = typeof(World).Assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = [.. e.Types.Where(t => t is not null)!];
+        }
+
+        foreach (var type in types)
+        {
+            if (type.TypeInitializer is not null && !type.ContainsGenericParameters)
+            {
+                RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+            }
         }
     }
 

@@ -143,6 +143,12 @@ public sealed class PhysicsWorld2D
     /// </summary>
     public static void Rehearse() => PhysicsRehearsal.Run();
 
+    /// <summary>
+    /// Makes the physics library's statics, which its types make at their first use, on the calling
+    /// thread; touches no world, so a start-up warm-up thread may call it, the sooner the better.
+    /// </summary>
+    public static void MakeLibraryStatics() => PhysicsRehearsal.MakeStatics();
+
     /// <summary>A hash of every body's pose and motion, bit for bit: equal in two runs only when they simulated alike.</summary>
     public ulong ComputePoseHash()
     {

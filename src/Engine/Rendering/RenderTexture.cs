@@ -10,5 +10,9 @@ public sealed class RenderTexture : Texture
     public RenderTexture(int width, int height, string name = "RenderTexture")
         : base(width, height, name)
     {
+        ClearedVersion = Version;
     }
+
+    /// <summary>The <see cref="Texture.Version"/> its pixels were last all transparent black at; a new one's are.</summary>
+    internal int ClearedVersion { get; set; }
 }

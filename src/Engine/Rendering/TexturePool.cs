@@ -65,13 +65,26 @@ public sealed class TexturePool
             {
                 _idleTargets.RemoveAt(i);
                 target.Name = name;
-                Array.Clear(target.Pixels);
-                target.Apply();
+
+                // Untouched since its last clearing (rented and given back unused, as the logo's
+                // rehearsal of the round does) it is clear already: clearing again cost the first
+                // round's load 2 ms for its three targets.
+                if (target.Version != target.ClearedVersion)
+                {
+                    Array.Clear(target.Pixels);
+                    target.Apply();
+                    target.ClearedVersion = target.Version;
+                }
+
                 return target;
             }
         }
 
-        return new RenderTexture(width, height, name);
+        // Written once now, as the reserved textures are, so its pages are the process's before
+        // its first snapshot draws into it.
+        var made = new RenderTexture(width, height, name);
+        made.Pixels.AsSpan().Fill(0u);
+        return made;
     }
 
     /// <summary>Takes a texture back; nothing may draw it until it is rented again. A destroyed one is dropped.</summary>

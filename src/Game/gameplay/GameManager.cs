@@ -22,9 +22,11 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         Over = 3,
     }
 
-    private static readonly WaitForSeconds WaitBeforePosing = new(0.8f);
-    private static readonly WaitForSeconds WaitOnClear = new(3f);
-    private static readonly WaitForSeconds WaitOnOver = new(0.5f);
+    // Made with the manager, as its scene loads: as statics they were made at their type's first
+    // use, the first return to posing, a frame that allocates nothing otherwise.
+    private readonly WaitForSeconds m_waitBeforePosing = new(0.8f);
+    private readonly WaitForSeconds m_waitOnClear = new(3f);
+    private readonly WaitForSeconds m_waitOnOver = new(0.5f);
 
     internal SceneObject m_ikModeObj = null!; // IK操作モードオブジェクト
     internal Template m_gameOverCanvas = null!;
@@ -338,7 +340,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         (uint)count < (uint)m_countTexts.Length ? m_countTexts[count] : count.ToString("0", CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// The mode change as a step routine: back to posing measures, waits <see cref="WaitBeforePosing"/>
+    /// The mode change as a step routine: back to posing measures, waits <see cref="m_waitBeforePosing"/>
     /// and shows the posing objects; the other changes end in their first step.
     /// </summary>
     private IEnumerator Co_ChangeMode(Mode mode) => m_changeMode.Begin(mode);
@@ -397,7 +399,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     /// <summary>
     /// The first step of the change back to posing: measures the tower, sets the next look, and either
     /// ends the round won or turns the view to the spawn point; true when the posing objects are to
-    /// be shown after <see cref="WaitBeforePosing"/>.
+    /// be shown after <see cref="m_waitBeforePosing"/>.
     /// </summary>
     private bool BeginPosing()
     {
@@ -459,7 +461,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         screen.Transform.LocalPosition = System.Numerics.Vector3.Zero;
         screen.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
         var end = EndRound();
-        yield return WaitOnClear;
+        yield return m_waitOnClear;
         yield return end;
     }
 
@@ -467,7 +469,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     {
         m_gameOverCanvas.Spawn();
         var end = EndRound();
-        yield return WaitOnOver;
+        yield return m_waitOnOver;
         yield return end;
     }
 
@@ -492,7 +494,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     /// <summary>
     /// <see cref="Co_ChangeMode"/> as a step routine that can be run again (a compiler-made iterator
     /// would be a new object every figure): back to posing, its first step is
-    /// <see cref="BeginPosing"/>, then it waits <see cref="WaitBeforePosing"/> and ends with
+    /// <see cref="BeginPosing"/>, then it waits <see cref="m_waitBeforePosing"/> and ends with
     /// <see cref="FinishPosing"/>; any other change is made in the first step.
     /// </summary>
     private sealed class ChangeModeRoutine(GameManager manager) : IEnumerator
@@ -527,7 +529,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
                         return false;
                     }
 
-                    Current = WaitBeforePosing;
+                    Current = manager.m_waitBeforePosing;
                     return true;
 
                 case 1:

@@ -50,8 +50,10 @@ public sealed class LogoScene : Behaviour
     /// <summary>
     /// While the logo holds, the round's snapshot textures are made a figure a frame, so the
     /// round's load and its drops make none; then the end screens are painted, a screen a frame,
-    /// so the first round's end paints none; then the round's interface, its physics reserves and
-    /// its atlases' copies, an atlas a frame, so the first round's load makes none of them.
+    /// so the first round's end paints none; then the round's interface, then the round's scene is
+    /// built and taken down unseen, so its load runs the scene's code warm and finds the snapshot
+    /// cameras' targets in the pool; then its physics reserves and its atlases' copies, an atlas a
+    /// frame, so the first round's load makes none of them.
     /// </summary>
     private IEnumerator CoReserveSnapshots()
     {
@@ -73,6 +75,8 @@ public sealed class LogoScene : Behaviour
         EndScreens.PaintAhead(EndScreens.GameOver(art));
         yield return null;
         EndScreens.PaintAhead(GameSceneBuilder.PaintedInterface());
+        yield return null;
+        Engine.Scenes.Rehearse(NEXT_SCENE_NAME);
 
         // Reserved only once, and no body exists before the round's: the round steps as it would
         // have. Its load took 2 to 3 ms to fill the pools.

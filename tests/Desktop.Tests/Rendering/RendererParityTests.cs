@@ -130,6 +130,39 @@ public class RendererParityTests(ITestOutputHelper output)
         target.Destroy();
     });
 
+    [DisplayFact]
+    public void PreparingATextureMakesItsCopyAndDrawsItOnceLeavingTheBackBufferAsItWas() => GraphicsHost.Run(device =>
+    {
+        using var gpu = new GpuRenderer(device);
+        var picture = new Engine.Rendering.Texture(4, 4);
+        for (var i = 0; i < picture.Pixels.Length; i++)
+        {
+            picture.Pixels[i] = 0x80000000u | (uint)(i * 0x0A1B2C);
+        }
+
+        var list = new DrawList { ClearColor = EngineColor.FromRgb(0x336699) };
+        list.Add(FullQuad(picture, ScreenSize));
+        gpu.Draw(list, null);
+        var before = new uint[ScreenSize * ScreenSize];
+        device.GetBackBufferData(before);
+
+        // Opaque red where it would show: drawn fully transparent, it must change no pixel.
+        var fresh = new Engine.Rendering.Texture(3, 5);
+        Array.Fill(fresh.Pixels, 0xFF0000FFu);
+        var calls = gpu.DrawCalls;
+        gpu.Prepare([fresh, picture]);
+        Assert.IsType<GpuTexture>(fresh.BackendHandle);
+        Assert.Equal(1, gpu.DrawCalls - calls);
+        var after = new uint[ScreenSize * ScreenSize];
+        device.GetBackBufferData(after);
+        Assert.Equal(before, after);
+
+        gpu.Prepare([fresh]);
+        Assert.Equal(1, gpu.DrawCalls - calls);
+        fresh.Destroy();
+        picture.Destroy();
+    });
+
     private static DrawQuad FullQuad(Engine.Rendering.Texture? texture, float size) => new()
     {
         P0 = new Vector2(0, size),

@@ -72,6 +72,34 @@ public class TextureReuseTests
     }
 
     [Fact]
+    public void ARentedTargetIsClearOnlyClearedAgainWhenDrawnIntoSinceItsLastClearing()
+    {
+        var pool = new TexturePool();
+        var target = pool.RentTarget(4, 4, "Shot");
+        Assert.All(target.Pixels, p => Assert.Equal(0u, p));
+        var version = target.Version;
+
+        // Given back unused: rented again as it is, with nothing for a backend to send again.
+        pool.Return(target);
+        Assert.Same(target, pool.RentTarget(4, 4, "Shot"));
+        Assert.Equal(version, target.Version);
+
+        target.SetPixel(1, 2, 0xFF0000FFu);
+        target.Apply();
+        pool.Return(target);
+        Assert.Same(target, pool.RentTarget(4, 4, "Again"));
+        Assert.All(target.Pixels, p => Assert.Equal(0u, p));
+        Assert.True(target.Version > version + 1, "the cleared pixels are to be sent again");
+        Assert.Equal(new PixelRect(0, 0, 4, 4), target.TakeChanges());
+
+        version = target.Version;
+        pool.Return(target);
+        Assert.Same(target, pool.RentTarget(4, 4, "Shot"));
+        Assert.Equal(version, target.Version);
+        target.Destroy();
+    }
+
+    [Fact]
     public void ThePoolHandsBackTexturesOfTheSizeAskedAndReservesBySize()
     {
         var pool = new TexturePool();
