@@ -48,23 +48,24 @@ public sealed class LogoScene : Behaviour
     protected override void OnFirstFrame() => StartRoutine(CoSequence());
 
     /// <summary>
-    /// While the logo holds, the round's snapshot textures are made a figure a frame, so the
-    /// round's load and its drops make none; then the end screens are painted, a screen a frame,
-    /// so the first round's end paints none; then the round's interface, then the round's scene is
-    /// built and taken down unseen, so its load runs the scene's code warm and finds the snapshot
-    /// cameras' targets in the pool; then its physics reserves and its atlases' copies, an atlas a
-    /// frame, so the first round's load makes none of them.
+    /// While the logo holds, once the art has painted, the round's snapshot textures are made a
+    /// figure a frame, so the round's load and its drops make none (made beside the painting on
+    /// every core, the first of them made the hold's first frame 25 ms late); then the end screens
+    /// are painted, a screen a frame, so the first round's end paints none; then the round's
+    /// interface, then the round's scene is built and taken down unseen, so its load runs the
+    /// scene's code warm and finds the snapshot cameras' targets in the pool; then its physics
+    /// reserves and its atlases' copies, an atlas a frame, so the first round's load makes none of them.
     /// </summary>
     private IEnumerator CoReserveSnapshots()
     {
-        var size = PoseStack.Game.Content.GameSceneBuilder.SnapshotPixels;
-        while (Vantor.ShotCameraManager.ReserveNextFigure(Engine, size, size))
+        // The screens' art is the part painted behind the logo: waited for here, not in a frame.
+        while (!GameArt.IsPainted || BaseSystem.LocalizeTextManager.Instance is not { } texts || !texts.IsReady())
         {
             yield return null;
         }
 
-        // The screens' art is the part painted behind the logo: waited for here, not in a frame.
-        while (!GameArt.IsPainted || BaseSystem.LocalizeTextManager.Instance is not { } texts || !texts.IsReady())
+        var size = PoseStack.Game.Content.GameSceneBuilder.SnapshotPixels;
+        while (Vantor.ShotCameraManager.ReserveNextFigure(Engine, size, size))
         {
             yield return null;
         }
