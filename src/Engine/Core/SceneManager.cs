@@ -90,16 +90,12 @@ public sealed class SceneManager
     {
         Require(name);
         var scene = new Scene(name);
-        _building = scene;
-        _engine.Scheduler.BeginBatch();
         try
         {
-            _builders[name](scene);
+            Build(scene);
         }
         finally
         {
-            _building = null;
-            _engine.Scheduler.EndBatch();
             scene.RemoveAllNow();
         }
     }
@@ -167,19 +163,24 @@ public sealed class SceneManager
         _engine.Scheduler.Compact();
         var scene = new Scene(name);
         ActiveScene = scene;
+        Build(scene);
+        _engine.Time.SceneLoadTime = _engine.Time.Time;
+        _engine.Log.Info($"scene '{name}' loaded");
+    }
+
+    /// <summary>Runs the scene's builder with new objects going into it, their first calls batched till it ends.</summary>
+    private void Build(Scene scene)
+    {
         _building = scene;
         _engine.Scheduler.BeginBatch();
         try
         {
-            _builders[name](scene);
+            _builders[scene.Name](scene);
         }
         finally
         {
             _building = null;
             _engine.Scheduler.EndBatch();
         }
-
-        _engine.Time.SceneLoadTime = _engine.Time.Time;
-        _engine.Log.Info($"scene '{name}' loaded");
     }
 }

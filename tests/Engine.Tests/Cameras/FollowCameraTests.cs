@@ -49,23 +49,7 @@ public class FollowCameraTests
     public void ATargetFallingAwayDrawsTheViewOnlyUntilTheKeptPointNearsTheTop(float targetY, float viewY)
     {
         using var engine = TestEngines.WithScene();
-        var cameraObject = new SceneObject("camera");
-        cameraObject.AddBehaviour(new Camera());
-        cameraObject.AddBehaviour(new CameraBrain());
-        var marker = new SceneObject("marker");
-        marker.Transform.Position = new System.Numerics.Vector3(0f, 7f, 0f);
-        var target = new SceneObject("target");
-        new SceneObject("follow").AddBehaviour(new FollowCamera
-        {
-            Follow = target.Transform,
-            Offset = new System.Numerics.Vector3(0f, -2f, -10f),
-            OrthographicSize = 4f,
-            Keep = marker.Transform,
-            KeepOffset = new System.Numerics.Vector3(0f, -1f, 0f),
-            KeepBelowTop = 0.25f,
-        });
-        engine.Input.ScreenWidth = 500;
-        engine.Input.ScreenHeight = 500;
+        var (cameraObject, target) = KeepingCamera(engine, easing: 0f);
 
         target.Transform.Position = new System.Numerics.Vector3(3f, targetY, 0f);
         engine.RunFrames(1);
@@ -82,24 +66,7 @@ public class FollowCameraTests
     public void AnEasedStopSlowsTheViewToTheBoundWithoutAJolt()
     {
         using var engine = TestEngines.WithScene();
-        var cameraObject = new SceneObject("camera");
-        cameraObject.AddBehaviour(new Camera());
-        cameraObject.AddBehaviour(new CameraBrain());
-        var marker = new SceneObject("marker");
-        marker.Transform.Position = new System.Numerics.Vector3(0f, 7f, 0f);
-        var target = new SceneObject("target");
-        new SceneObject("follow").AddBehaviour(new FollowCamera
-        {
-            Follow = target.Transform,
-            Offset = new System.Numerics.Vector3(0f, -2f, -10f),
-            OrthographicSize = 4f,
-            Keep = marker.Transform,
-            KeepOffset = new System.Numerics.Vector3(0f, -1f, 0f),
-            KeepBelowTop = 0.25f,
-            KeepEasing = 1f,
-        });
-        engine.Input.ScreenWidth = 500;
-        engine.Input.ScreenHeight = 500;
+        var (cameraObject, target) = KeepingCamera(engine, easing: 1f);
 
         var views = new List<float>();
         for (var y = 12f; y > -20f; y -= 0.2f)
@@ -122,5 +89,32 @@ public class FollowCameraTests
         }
 
         Assert.True(slowing < 0.05f, $"the view's step changed by {slowing} in one frame");
+    }
+
+    /// <summary>
+    /// A 500 × 500 screen's camera following a target 2 below its centre on a view of half-height 4,
+    /// keeping the point 1 below a marker at 7 a quarter of its view below the top edge, or more.
+    /// </summary>
+    private static (SceneObject Camera, SceneObject Target) KeepingCamera(GameEngine engine, float easing)
+    {
+        var cameraObject = new SceneObject("camera");
+        cameraObject.AddBehaviour(new Camera());
+        cameraObject.AddBehaviour(new CameraBrain());
+        var marker = new SceneObject("marker");
+        marker.Transform.Position = new System.Numerics.Vector3(0f, 7f, 0f);
+        var target = new SceneObject("target");
+        new SceneObject("follow").AddBehaviour(new FollowCamera
+        {
+            Follow = target.Transform,
+            Offset = new System.Numerics.Vector3(0f, -2f, -10f),
+            OrthographicSize = 4f,
+            Keep = marker.Transform,
+            KeepOffset = new System.Numerics.Vector3(0f, -1f, 0f),
+            KeepBelowTop = 0.25f,
+            KeepEasing = easing,
+        });
+        engine.Input.ScreenWidth = 500;
+        engine.Input.ScreenHeight = 500;
+        return (cameraObject, target);
     }
 }
