@@ -128,18 +128,7 @@ internal sealed class BodyRegistry
 
         rb.RememberVelocity(body);
         rb.Body = null;
-
-        // By reference, by hand: a list's Remove makes its type's equality comparer at its first
-        // use, which was a frame of a process's first round (the same below).
-        for (var i = 0; i < Bodies.Count; i++)
-        {
-            if (ReferenceEquals(Bodies[i], rb))
-            {
-                Bodies.RemoveAt(i);
-                break;
-            }
-        }
-
+        ListRemoval.RemoveSame(Bodies, rb);
         _world.Remove(body);
         if (body.FixtureList.Count == 0)
         {
@@ -197,15 +186,7 @@ internal sealed class BodyRegistry
 
         c.Owner = null;
         c.FixtureBody = null;
-        for (var i = 0; i < Colliders.Count; i++)
-        {
-            if (ReferenceEquals(Colliders[i], c))
-            {
-                Colliders.RemoveAt(i);
-                break;
-            }
-        }
-
+        ListRemoval.RemoveSame(Colliders, c);
         _contacts.RemovePairsOf(c);
     }
 

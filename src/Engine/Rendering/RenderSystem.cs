@@ -225,19 +225,7 @@ public sealed class RenderSystem
 
     internal void AddRenderer(SpriteRenderer renderer) => InsertBySequence(_renderers, renderer, static r => r.CreationSequence);
 
-    internal void RemoveRenderer(SpriteRenderer renderer)
-    {
-        // By reference: a list's Remove makes its type's equality comparer at its first use, which
-        // was a frame of a process's first round.
-        for (var i = 0; i < _renderers.Count; i++)
-        {
-            if (ReferenceEquals(_renderers[i], renderer))
-            {
-                _renderers.RemoveAt(i);
-                return;
-            }
-        }
-    }
+    internal void RemoveRenderer(SpriteRenderer renderer) => ListRemoval.RemoveSame(_renderers, renderer);
 
     private static void InsertBySequence<T>(List<T> list, T item, Func<T, long> sequence)
     {
