@@ -79,26 +79,34 @@ public class OutlineTests
     public void ShapingAnotherFigureMakesNothingButItsPieces()
     {
         // Every drop shapes three snapshots: the outline, its simplification and the partition's
-        // halves and joins all work in lists kept from the figures before.
-        var first = TestArt.Figure(160, 240);
-        var second = TestArt.Figure(150, 260);
+        // halves and joins all work in lists kept from the figures before. Three more figures are
+        // shaped and the least of their excess bytes is held to 0: on a loaded machine the runtime
+        // now and then allocates a few KB on the thread mid-call (2 and 5.5 KB seen, about one run
+        // in fifteen), while lists made anew would show in every one (5 to 7 KB a figure).
         SpriteOutline.Reserve(400, 420);
-        Pieces(first, 100f);
+        Pieces(TestArt.Figure(160, 240), 100f);
 
         var pieces = new List<Vector2[]>(256);
-        var sprite = TestArt.SpriteOf(second, 100f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        SpriteOutline.BuildPieces(sprite, 127, pieces);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.InRange(pieces.Count, 5, 40);
-        long piecesOwn = 0;
-        foreach (var piece in pieces)
+        var excess = new List<long>();
+        foreach (var (width, height) in new[] { (150, 260), (170, 230), (140, 250) })
         {
-            piecesOwn += 32 + 8 * piece.Length;
+            var sprite = TestArt.SpriteOf(TestArt.Figure(width, height), 100f);
+            pieces.Clear();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            SpriteOutline.BuildPieces(sprite, 127, pieces);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.InRange(pieces.Count, 5, 40);
+            long piecesOwn = 0;
+            foreach (var piece in pieces)
+            {
+                piecesOwn += 32 + 8 * piece.Length;
+            }
+
+            excess.Add(allocated - piecesOwn);
         }
 
-        Assert.InRange(allocated, 0, piecesOwn);
+        Assert.True(excess.Min() <= 0, $"bytes beyond the pieces' own, a figure each: {string.Join(", ", excess)}");
     }
 
     [Fact]
